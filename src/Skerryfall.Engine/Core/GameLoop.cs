@@ -1,0 +1,129 @@
+using Skerryfall.Engine.Audio;
+using Skerryfall.Engine.Diagnostics;
+using Skerryfall.Engine.Input;
+using Skerryfall.Engine.Storage;
+using Skerryfall.Engine.Time;
+
+namespace Skerryfall.Engine.Core;
+
+/// <summary>Everything a running game is made with; hosts fill it.</summary>
+public sealed class GameLoopOptions
+{
+    public ISettingsStore? Settings { get; init; }
+    public Log? Log { get; init; }
+    public IAudioBackend? AudioBackend { get; init; }
+    public IDeviceClock? DeviceClock { get; init; }
+    public int Seed { get; init; } = 1;
+}
+
+/// <summary>
+/// One running game: the clock, the scenes, input, settings, audio, random and log, and the frame.
+/// A frame runs, in order: clock, pending starts, physics steps (each followed by the contact pass), updates,
+/// routines, late updates, destroys and a requested scene load.
+/// </summary>
+public sealed class GameLoop
+{
+    public GameLoop(GameLoopOptions? options = null)
+    {
+        options ??= new GameLoopOptions();
+        Clock = new GameClock();
+        Log = options.Log ?? Log.Null();
+        Settings = options.Settings ?? new MemorySettingsStore();
+        Audio = new AudioSystem(options.AudioBackend ?? new NullAudioBackend(), Log);
+        DeviceClock = options.DeviceClock ?? new SystemDeviceClock();
+        Random = new GameRandom(options.Seed);
+        Input = new InputState();
+        Scenes = new SceneManager(this);
+    }
+
+    public GameClock Clock { get; }
+    public Log Log { get; }
+    public ISettingsStore Settings { get; }
+    public AudioSystem Audio { get; }
+    public IDeviceClock DeviceClock { get; }
+    public GameRandom Random { get; }
+    public InputState Input { get; }
+    public SceneManager Scenes { get; }
+    public ScreenInfo Screen { get; } = new();
+
+    /// <summary>The scene that runs now.</summary>
+    public Scene? Scene => Scenes.Current;
+
+    /// <summary>Exceptions caught from behaviours and routines since the start.</summary>
+    public int ExceptionCount { get; private set; }
+
+    /// <summary>Raised after a frame's destroys and scene load, before the host draws.</summary>
+    public event Action? FrameEnded;
+
+    /// <summary>Raised when a scene is about to be left (the host drains the settings writer).</summary>
+    public event Action<Scene>? SceneLeaving;
+
+    internal void RaiseSceneLeaving(Scene s) => SceneLeaving?.Invoke(s);
+
+    public void ReportException(Exception e, string where)
+    {
+        ExceptionCount++;
+        Log.Error($"{where}: {e.GetType().Name}: {e.Message} {FirstFrame(e)}");
+    }
+
+    private static string FirstFrame(Exception e)
+    {
+        var st = e.StackTrace;
+        if (string.IsNullOrEmpty(st)) return "";
+        var line = st.Split('\n')[0].Trim();
+        return "(" + line + ")";
+    }
+
+    /// <summary>Runs one frame of the given real length in seconds.</summary>
+    public void RunFrame(float realDelta)
+    {
+        Clock.BeginFrame(realDelta);
+        var scene = Scenes.Current;
+        if (scene != null)
+        {
+            scene.RunStarts();
+            RunPhysics(scene);
+            scene.RunUpdate();
+            scene.RunRoutines();
+            scene.RunLateUpdate();
+            scene.FlushCreates();
+            scene.ApplyDestroys();
+        }
+        Scenes.ApplyPendingLoad();
+        Input.EndFrame();
+        FrameEnded?.Invoke();
+    }
+
+    private void RunPhysics(Scene scene)
+    {
+        var steps = 0;
+        while (Clock.Accumulator >= GameClock.PhysicsStep - 1e-9)
+        {
+            if (steps == GameClock.MaxStepsPerFrame)
+            {
+                Clock.Accumulator = 0; // the rest of this frame's time is dropped
+                break;
+            }
+            Clock.Accumulator -= GameClock.PhysicsStep;
+            if (Clock.Accumulator < 0) Clock.Accumulator = 0;
+            steps++;
+            Clock.InPhysicsStep = true;
+            Clock.PhysicsStepCount++;
+            try { scene.RunPhysicsStep(); }
+            finally { Clock.InPhysicsStep = false; }
+        }
+    }
+}
+
+/// <summary>The size of the game's view in pixels; the 1080 × 1920 canvas is scaled to it.</summary>
+public sealed class ScreenInfo
+{
+    public const float CanvasWidth = 1080f;
+    public const float CanvasHeight = 1920f;
+
+    public int Width { get; set; } = 1080;
+    public int Height { get; set; } = 1920;
+
+    /// <summary>Pixels per canvas unit.</summary>
+    public float CanvasScale => Height / CanvasHeight;
+}

@@ -1,0 +1,52 @@
+namespace Skerryfall.Engine.Diagnostics;
+
+/// <summary>Where log lines go. Implementations must accept lines from any thread.</summary>
+public interface ILogSink
+{
+    void Write(string line);
+}
+
+/// <summary>The debug log: single lines, no levels beyond a short prefix.</summary>
+public sealed class Log
+{
+    private readonly List<ILogSink> _sinks = new();
+    private readonly object _gate = new();
+
+    public Log(params ILogSink[] sinks) { _sinks.AddRange(sinks); }
+
+    public void AddSink(ILogSink sink) { lock (_gate) _sinks.Add(sink); }
+
+    public void Info(string line) => Write(line);
+
+    public void Warn(string line) => Write("warning: " + line);
+
+    public void Error(string line) => Write("error: " + line);
+
+    private void Write(string line)
+    {
+        // One line per call: a message never spans lines in the log file.
+        if (line.Contains('\n')) line = line.Replace("\r", "").Replace('\n', ' ');
+        lock (_gate)
+        {
+            foreach (var s in _sinks) s.Write(line);
+        }
+    }
+
+    /// <summary>A log that drops everything.</summary>
+    public static Log Null() => new();
+}
+
+/// <summary>Keeps lines in memory; tests read them back.</summary>
+public sealed class MemoryLogSink : ILogSink
+{
+    private readonly List<string> _lines = new();
+    public void Write(string line) { lock (_lines) _lines.Add(line); }
+    public IReadOnlyList<string> Lines { get { lock (_lines) return _lines.ToArray(); } }
+    public bool Contains(string fragment) { lock (_lines) return _lines.Any(l => l.Contains(fragment, StringComparison.Ordinal)); }
+}
+
+/// <summary>Writes lines to standard error.</summary>
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(string line) => Console.Error.WriteLine(line);
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Skerryfall.Engine.Core;
+
+namespace Skerryfall.Engine.Rendering;
+
+/// <summary>
+/// The camera the world is drawn through. Orthographic: OrthographicSize is half the visible height in world
+/// units. Perspective: FieldOfView (vertical, degrees) at Distance from the sea plane. The view never turns
+/// unless the camera object is rotated.
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    public bool Orthographic = true;
+    public float OrthographicSize = 15f;
+    public float FieldOfView = 60f;
+    /// <summary>Distance from the camera to the sea plane, for perspective views.</summary>
+    public float Distance = 10f;
+    public Color Background = new(14, 52, 96);
+
+    protected internal override void OnCreate()
+    {
+        Scene.MainCamera ??= this;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (Scene.MainCamera == this) Scene.MainCamera = null;
+    }
+
+    /// <summary>Half the visible height in world units.</summary>
+    public float HalfHeight => Orthographic
+        ? OrthographicSize
+        : Distance * MathF.Tan(FieldOfView * 0.5f * Angles.Deg2Rad);
+
+    /// <summary>Pixels of the game view per world unit.</summary>
+    public float PixelsPerUnit => Loop.Screen.Height / (2f * HalfHeight);
+
+    /// <summary>A world point to game-view pixels (origin top-left, y down).</summary>
+    public Vector2 WorldToScreen(Vector3 world) => WorldToScreen(new Vector2(world.X, world.Y));
+
+    public Vector2 WorldToScreen(Vector2 world)
+    {
+        var screen = Loop.Screen;
+        var rel = Angles.Rotate(world - Transform.Position2, -Transform.Rotation);
+        var ppu = PixelsPerUnit;
+        return new Vector2(screen.Width * 0.5f + rel.X * ppu, screen.Height * 0.5f - rel.Y * ppu);
+    }
+
+    /// <summary>Game-view pixels to a world point on the sea plane.</summary>
+    public Vector2 ScreenToWorld(Vector2 pixel)
+    {
+        var screen = Loop.Screen;
+        var ppu = PixelsPerUnit;
+        var rel = new Vector2((pixel.X - screen.Width * 0.5f) / ppu, (screen.Height * 0.5f - pixel.Y) / ppu);
+        return Transform.Position2 + Angles.Rotate(rel, Transform.Rotation);
+    }
+
+    /// <summary>A world point to canvas units (1080 × 1920).</summary>
+    public Vector2 WorldToCanvas(Vector2 world) => WorldToScreen(world) / Loop.Screen.CanvasScale;
+
+    /// <summary>Half the visible width and height in world units.</summary>
+    public Vector2 HalfExtents
+    {
+        get
+        {
+            var h = HalfHeight;
+            var screen = Loop.Screen;
+            return new Vector2(h * screen.Width / screen.Height, h);
+        }
+    }
+}

@@ -1,0 +1,138 @@
+using Skerryfall.Engine.Core;
+
+namespace Skerryfall.Engine.Routines;
+
+/// <summary>
+/// Runs the routines of one scene. Slots are reused, so starting and ending routines costs no allocation
+/// beyond the routine's own iterator.
+/// </summary>
+internal sealed class RoutineRunner
+{
+    private readonly Scene _scene;
+    private readonly List<Routine> _active = new();
+    private readonly Stack<Routine> _free = new();
+    private bool _inPass;
+
+    public RoutineRunner(Scene scene) { _scene = scene; }
+
+    public int RunningCount
+    {
+        get { var n = 0; foreach (var r in _active) if (r.Running) n++; return n; }
+    }
+
+    public RoutineHandle Start(Behaviour owner, IEnumerator<Wait> body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (!owner.Owner.ActiveInHierarchy || owner.Removed)
+        {
+            _scene.Loop.Log.Warn($"routine not started: {owner.Owner.Name} is inactive");
+            return RoutineHandle.None;
+        }
+        var r = _free.Count > 0 ? _free.Pop() : new Routine();
+        r.Running = true;
+        r.Owner = owner;
+        r.Body = body;
+        r.WaitFrame = true;
+        r.DueTime = 0;
+        (owner.Routines ??= new List<Routine>(2)).Add(r);
+        _active.Add(r);
+        var handle = new RoutineHandle(r);
+        Step(r);
+        return handle;
+    }
+
+    public void Stop(RoutineHandle handle)
+    {
+        var r = handle.Slot;
+        if (r == null || r.Generation != handle.Generation || !r.Running) return;
+        End(r);
+    }
+
+    public void StopAll(Behaviour owner)
+    {
+        var list = owner.Routines;
+        if (list == null) return;
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            if (i >= list.Count) continue;
+            End(list[i]);
+        }
+    }
+
+    /// <summary>Resumes every routine whose wait is over. Waits never end in the frame they began.</summary>
+    public void ResumeDue()
+    {
+        var clock = _scene.Loop.Clock;
+        var frame = clock.FrameCount;
+        var time = clock.Time;
+        _inPass = true;
+        var count = _active.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var r = _active[i];
+            if (!r.Running || r.YieldFrame >= frame) continue;
+            if (!r.WaitFrame && time < r.DueTime) continue;
+            Step(r);
+        }
+        _inPass = false;
+        Compact();
+    }
+
+    private void Step(Routine r)
+    {
+        var gen = r.Generation;
+        bool more;
+        try
+        {
+            more = r.Body!.MoveNext();
+        }
+        catch (Exception e)
+        {
+            _scene.Loop.ReportException(e, $"routine on {r.Owner?.Owner.Name}");
+            more = false;
+        }
+        if (r.Generation != gen || !r.Running) return; // stopped from inside its own step
+        if (!more) { End(r); return; }
+        var w = r.Body!.Current;
+        var clock = _scene.Loop.Clock;
+        r.YieldFrame = clock.FrameCount;
+        r.WaitFrame = w.IsFrame;
+        r.DueTime = clock.Time + Math.Max(0f, w.Duration);
+    }
+
+    private void End(Routine r)
+    {
+        if (!r.Running) return;
+        r.Running = false;
+        r.Generation++;
+        r.Owner?.Routines?.Remove(r);
+        r.Owner = null;
+        r.Body = null;
+        if (!_inPass) Compact();
+    }
+
+    private void Compact()
+    {
+        var w = 0;
+        for (var i = 0; i < _active.Count; i++)
+        {
+            var r = _active[i];
+            if (r.Running) _active[w++] = r;
+            else _free.Push(r);
+        }
+        if (w < _active.Count) _active.RemoveRange(w, _active.Count - w);
+    }
+
+    public void Clear()
+    {
+        foreach (var r in _active)
+        {
+            if (!r.Running) continue;
+            r.Running = false;
+            r.Generation++;
+            r.Owner = null;
+            r.Body = null;
+        }
+        _active.Clear();
+    }
+}

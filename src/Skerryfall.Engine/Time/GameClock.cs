@@ -1,0 +1,64 @@
+namespace Skerryfall.Engine.Time;
+
+/// <summary>
+/// The game clock of one running game. Game time advances by the real frame time times the time scale;
+/// with time scale 0 it stands still while frames and unscaled time go on.
+/// </summary>
+public sealed class GameClock
+{
+    /// <summary>Length of one physics step in game seconds.</summary>
+    public const float PhysicsStep = 0.02f;
+
+    /// <summary>Longest real frame the clock accepts; longer frames are cut to this.</summary>
+    public const float MaxFrameTime = 0.1f;
+
+    /// <summary>At most this many physics steps run in one frame; time beyond them is dropped.</summary>
+    public const int MaxStepsPerFrame = 5;
+
+    private float _timeScale = 1f;
+    private float _deltaTime;
+
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
+    }
+
+    /// <summary>Game time in seconds, kept in double precision.</summary>
+    public double Time { get; private set; }
+
+    /// <summary>Game time of this frame; inside a physics step it is the physics step time.</summary>
+    public float DeltaTime => InPhysicsStep ? PhysicsStep * (_timeScale > 0 ? 1 : 0) : _deltaTime;
+
+    /// <summary>Game time of this frame, also inside physics steps.</summary>
+    public float FrameDeltaTime => _deltaTime;
+
+    public float FixedDeltaTime => PhysicsStep;
+
+    public float UnscaledDeltaTime { get; private set; }
+
+    public double UnscaledTime { get; private set; }
+
+    /// <summary>Frames begun so far; the first frame is frame 1.</summary>
+    public long FrameCount { get; private set; }
+
+    /// <summary>Physics steps run so far.</summary>
+    public long PhysicsStepCount { get; internal set; }
+
+    public bool InPhysicsStep { get; internal set; }
+
+    internal double Accumulator;
+
+    /// <summary>Begins a frame of the given real length.</summary>
+    internal void BeginFrame(float realDelta)
+    {
+        if (float.IsNaN(realDelta) || realDelta < 0f) realDelta = 0f;
+        if (realDelta > MaxFrameTime) realDelta = MaxFrameTime;
+        FrameCount++;
+        UnscaledDeltaTime = realDelta;
+        UnscaledTime += realDelta;
+        _deltaTime = realDelta * _timeScale;
+        Time += _deltaTime;
+        Accumulator += _deltaTime;
+    }
+}

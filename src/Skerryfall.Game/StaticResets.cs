@@ -1,0 +1,10 @@
+namespace Skerryfall.Game;
+
+/// <summary>The list of every class with statics: each line registers that class's reset.</summary>
+internal static class StaticResets
+{
+    public static void RegisterAll()
+    {
+        // One line per class with statics, e.g. GameStatics.Register(PlayerManager.ResetStatics);
+    }
+}
