@@ -1,0 +1,465 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Skerryfall.Engine.Diagnostics;
+
+namespace Skerryfall.Engine.Storage;
+
+/// <summary>
+/// The settings store kept in one JSON file:
+/// <code>{"version":1,"values":{"volume":{"float":0.75},"best":{"int":1200},"name":{"string":"Ada"}}}</code>
+/// All store calls come from the main thread. Flush hands a snapshot to a background writer and returns at once;
+/// the writer keeps only the newest snapshot and replaces the file atomically (temp file, fsync, rename, the
+/// previous file kept as a backup), so a crash leaves either the old or the new file, never a mix.
+/// A file that cannot be read is moved aside and never overwritten; a failed write is logged once and retried
+/// at the next flush.
+/// </summary>
+public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
+{
+    /// <summary>The format version this build reads and writes.</summary>
+    public const int FormatVersion = 1;
+
+    private const string LogPrefix = "settings: ";
+
+    private readonly SettingsData _data = new();
+    private readonly Log _log;
+    private readonly string _path;
+    private readonly string _backupPath;
+    private readonly string _tempPath;
+
+    // Writer hand-off. _pending is the newest snapshot not yet picked up; _writing is true while the writer
+    // works on one. Both are guarded by _gate, which is also the monitor Drain waits on.
+    private readonly object _gate = new();
+    private readonly Thread _writer;
+    private KeyValuePair<string, SettingValue>[]? _pending;
+    private bool _writing;
+    private bool _stopping;
+    private bool _disposed;
+
+    // Set when the last write failed and no newer snapshot was waiting: the next Flush writes again
+    // even if nothing changed in between.
+    private volatile bool _retryPending;
+
+    // Touched by whichever thread writes (the writer, or the caller after Dispose), never both at once.
+    private bool _writeErrorLogged;
+    private int _writesCompleted;
+    private int _writeFailures;
+
+    public JsonFileSettingsStore(string filePath, Log log)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        ArgumentNullException.ThrowIfNull(log);
+        _log = log;
+        _path = Path.GetFullPath(filePath);
+        _backupPath = _path + ".bak";
+        _tempPath = _path + ".tmp";
+
+        LoadAtStart();
+
+        _writer = new Thread(WriterLoop)
+        {
+            IsBackground = true,
+            Name = "settings writer",
+        };
+        _writer.Start();
+    }
+
+    /// <summary>The settings file this store reads and writes.</summary>
+    public string FilePath => _path;
+
+    /// <summary>How many snapshots have reached the disk.</summary>
+    public int WritesCompleted => Volatile.Read(ref _writesCompleted);
+
+    /// <summary>How many write attempts failed.</summary>
+    public int WriteFailures => Volatile.Read(ref _writeFailures);
+
+    /// <summary>Test hook: runs on the writing thread just before each snapshot is written.</summary>
+    internal Action? BeforeWrite { get; set; }
+
+    public int GetInt(string key, int defaultValue = 0) => _data.GetInt(key, defaultValue);
+    public float GetFloat(string key, float defaultValue = 0f) => _data.GetFloat(key, defaultValue);
+    public string GetString(string key, string defaultValue = "") => _data.GetString(key, defaultValue);
+    public void SetInt(string key, int value) => _data.SetInt(key, value);
+    public void SetFloat(string key, float value) => _data.SetFloat(key, value);
+    public void SetString(string key, string value) => _data.SetString(key, value);
+    public bool HasKey(string key) => _data.HasKey(key);
+    public void DeleteKey(string key) => _data.DeleteKey(key);
+    public void DeleteAll() => _data.DeleteAll();
+
+    /// <summary>
+    /// Hands the current values to the writer when they changed since the last flush (or the last write failed).
+    /// Never waits on the disk. After Dispose the write happens on the calling thread instead.
+    /// </summary>
+    public void Flush()
+    {
+        if (!_data.Dirty && !_retryPending) return;
+
+        var snapshot = _data.Snapshot();
+        _data.Dirty = false;
+
+        lock (_gate)
+        {
+            _retryPending = false;
+            if (!_disposed)
+            {
+                _pending = snapshot;
+                Monitor.PulseAll(_gate);
+                return;
+            }
+        }
+
+        // The writer is gone: a late flush during shutdown still reaches the disk.
+        bool ok = WriteSnapshot(snapshot);
+        if (!ok) _retryPending = true;
+    }
+
+    /// <summary>Blocks until every snapshot handed over so far has been written (or its write has failed).</summary>
+    public void Drain()
+    {
+        lock (_gate)
+        {
+            while (_pending != null || _writing) Monitor.Wait(_gate);
+        }
+    }
+
+    /// <summary>Flushes what changed, waits for the writer to finish and stops it.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        Flush();
+        lock (_gate)
+        {
+            while (_pending != null || _writing) Monitor.Wait(_gate);
+            _stopping = true;
+            _disposed = true;
+            Monitor.PulseAll(_gate);
+        }
+        _writer.Join();
+    }
+
+    // ---- writing -------------------------------------------------------------------------------------
+
+    private void WriterLoop()
+    {
+        while (true)
+        {
+            KeyValuePair<string, SettingValue>[] snapshot;
+            lock (_gate)
+            {
+                while (_pending == null && !_stopping) Monitor.Wait(_gate);
+                if (_pending == null) return;
+                snapshot = _pending;
+                _pending = null;
+                _writing = true;
+            }
+
+            bool ok = WriteSnapshot(snapshot);
+
+            lock (_gate)
+            {
+                _writing = false;
+                // A newer snapshot already waiting carries everything this one had; otherwise try again next flush.
+                if (!ok && _pending == null) _retryPending = true;
+                Monitor.PulseAll(_gate);
+            }
+        }
+    }
+
+    /// <summary>Writes one snapshot; logs the first failure of a run of failures. Never throws.</summary>
+    private bool WriteSnapshot(KeyValuePair<string, SettingValue>[] snapshot)
+    {
+        try
+        {
+            BeforeWrite?.Invoke();
+            byte[] bytes = Serialize(snapshot);
+
+            using (var fs = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+
+            if (File.Exists(_path))
+                File.Replace(_tempPath, _path, _backupPath, ignoreMetadataErrors: true);
+            else
+                File.Move(_tempPath, _path, overwrite: true);
+
+            Interlocked.Increment(ref _writesCompleted);
+            _writeErrorLogged = false; // the next failure is news again
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Interlocked.Increment(ref _writeFailures);
+            TryDelete(_tempPath);
+            if (!_writeErrorLogged)
+            {
+                _writeErrorLogged = true;
+                _log.Error(LogPrefix + "could not save " + _path + " (" + ex.GetType().Name + ": " + ex.Message +
+                           "); keeping the changes and retrying at the next save");
+            }
+            return false;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    private static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Indented = true,
+        // The file is read by this game and by players in a text editor, never by a browser: keep names readable.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    internal static byte[] Serialize(KeyValuePair<string, SettingValue>[] snapshot)
+    {
+        Array.Sort(snapshot, static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+
+        var buffer = new ArrayBufferWriter<byte>(256 + snapshot.Length * 32);
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("version", FormatVersion);
+            w.WriteStartObject("values");
+            foreach (var (key, value) in snapshot)
+            {
+                w.WriteStartObject(key);
+                switch (value.Kind)
+                {
+                    case SettingKind.Int:
+                        w.WriteNumber("int", value.Int);
+                        break;
+                    case SettingKind.Float:
+                        w.WritePropertyName("float");
+                        WriteFloat(w, value.Float);
+                        break;
+                    case SettingKind.String:
+                        w.WriteString("string", value.String ?? "");
+                        break;
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    private static void WriteFloat(Utf8JsonWriter w, float v)
+    {
+        if (float.IsFinite(v))
+        {
+            // Shortest text that parses back to the same bits, with '.' whatever the player's culture.
+            w.WriteRawValue(v.ToString("R", CultureInfo.InvariantCulture));
+        }
+        else
+        {
+            // JSON has no NaN or infinities; they are kept as strings.
+            w.WriteStringValue(float.IsNaN(v) ? "NaN" : v > 0 ? "Infinity" : "-Infinity");
+        }
+    }
+
+    // ---- loading -------------------------------------------------------------------------------------
+
+    private void LoadAtStart()
+    {
+        if (!File.Exists(_path)) return;
+
+        if (TryReadFile(_path, out var entries, out string problem))
+        {
+            _data.Load(entries);
+            return;
+        }
+
+        string line = LogPrefix + Path.GetFileName(_path) + " could not be read (" + problem + ")" + MoveAside(_path);
+
+        if (!File.Exists(_backupPath))
+        {
+            _log.Warn(line + "; no backup, starting from defaults");
+            return;
+        }
+
+        if (TryReadFile(_backupPath, out var backupEntries, out string backupProblem))
+        {
+            _data.Load(backupEntries);
+            // The main file is gone: the next flush puts these values back in place.
+            _data.Dirty = true;
+            _log.Warn(line + "; loaded " + backupEntries.Count + " values from the backup " + Path.GetFileName(_backupPath));
+            return;
+        }
+
+        _log.Warn(line + "; the backup " + Path.GetFileName(_backupPath) + " could not be read either (" + backupProblem + ")" +
+                  MoveAside(_backupPath) + "; starting from defaults");
+    }
+
+    /// <summary>Renames an unreadable file to a free "name.corrupt-N"; returns how that went, for the log line.</summary>
+    private static string MoveAside(string path)
+    {
+        for (int n = 1; n < 10_000; n++)
+        {
+            string target = path + ".corrupt-" + n.ToString(CultureInfo.InvariantCulture);
+            if (File.Exists(target) || Directory.Exists(target)) continue;
+            try
+            {
+                File.Move(path, target, overwrite: false);
+                return ", moved to " + Path.GetFileName(target);
+            }
+            catch (IOException) when (File.Exists(target))
+            {
+                // Someone took the name between the check and the move: try the next one.
+            }
+            catch (Exception ex)
+            {
+                return ", and could not be moved aside (" + ex.Message + ")";
+            }
+        }
+        return ", and could not be moved aside (no free name)";
+    }
+
+    private static bool TryReadFile(string path, out List<KeyValuePair<string, SettingValue>> entries, out string problem)
+    {
+        entries = new List<KeyValuePair<string, SettingValue>>();
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = ex.Message;
+            return false;
+        }
+        return TryParse(bytes, entries, out problem);
+    }
+
+    internal static bool TryParse(ReadOnlySpan<byte> bytes, List<KeyValuePair<string, SettingValue>> entries, out string problem)
+    {
+        try
+        {
+            return TryParseCore(bytes, entries, out problem);
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or ArgumentException or FormatException)
+        {
+            entries.Clear();
+            problem = "unreadable content: " + ex.Message;
+            return false;
+        }
+    }
+
+    private static bool TryParseCore(ReadOnlySpan<byte> bytes, List<KeyValuePair<string, SettingValue>> entries, out string problem)
+    {
+        ReadOnlySpan<byte> bom = [0xEF, 0xBB, 0xBF];
+        if (bytes.StartsWith(bom)) bytes = bytes[bom.Length..];
+
+        if (bytes.Trim(" \r\n\t"u8).IsEmpty)
+        {
+            problem = "empty file";
+            return false;
+        }
+
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(bytes.ToArray());
+        }
+        catch (JsonException ex)
+        {
+            problem = "not valid JSON: " + ex.Message;
+            return false;
+        }
+
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                problem = "not a settings object";
+                return false;
+            }
+            if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number)
+            {
+                problem = "no format version";
+                return false;
+            }
+            if (!version.TryGetInt32(out int v) || v != FormatVersion)
+            {
+                problem = "format version " + version.GetRawText() + ", this game reads " +
+                          FormatVersion.ToString(CultureInfo.InvariantCulture);
+                return false;
+            }
+            if (!root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
+            {
+                problem = "no values object";
+                return false;
+            }
+
+            foreach (var prop in values.EnumerateObject())
+            {
+                if (!TryReadValue(prop.Value, out var value))
+                {
+                    problem = "bad value for key \"" + prop.Name + "\"";
+                    return false;
+                }
+                entries.Add(new KeyValuePair<string, SettingValue>(prop.Name, value));
+            }
+        }
+
+        problem = "";
+        return true;
+    }
+
+    private static bool TryReadValue(JsonElement e, out SettingValue value)
+    {
+        value = default;
+        if (e.ValueKind != JsonValueKind.Object) return false;
+
+        using var props = e.EnumerateObject();
+        if (!props.MoveNext()) return false;
+        var p = props.Current;
+        if (props.MoveNext()) return false; // exactly one kind per value
+
+        switch (p.Name)
+        {
+            case "int":
+                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int i)) return false;
+                value = SettingValue.Of(i);
+                return true;
+
+            case "float":
+                if (p.Value.ValueKind == JsonValueKind.Number)
+                {
+                    if (!float.TryParse(p.Value.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture, out float f))
+                        return false;
+                    value = SettingValue.Of(f);
+                    return true;
+                }
+                if (p.Value.ValueKind == JsonValueKind.String)
+                {
+                    switch (p.Value.GetString())
+                    {
+                        case "NaN": value = SettingValue.Of(float.NaN); return true;
+                        case "Infinity": value = SettingValue.Of(float.PositiveInfinity); return true;
+                        case "-Infinity": value = SettingValue.Of(float.NegativeInfinity); return true;
+                    }
+                }
+                return false;
+
+            case "string":
+                if (p.Value.ValueKind != JsonValueKind.String) return false;
+                value = SettingValue.Of(p.Value.GetString() ?? "");
+                return true;
+
+            default:
+                return false;
+        }
+    }
+}
