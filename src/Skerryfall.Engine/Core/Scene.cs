@@ -152,9 +152,23 @@ public sealed class Scene
     internal void RefreshActivation(SceneObject obj)
     {
         var parentActive = obj.Parent == null || obj.Parent.ActiveInHierarchyCached;
-        if (obj.Parent == null) { if (!_roots.Contains(obj)) _roots.Add(obj); }
-        else _roots.Remove(obj);
         Propagate(obj, parentActive);
+    }
+
+    /// <summary>Keeps the list of root objects (in creation order) right after a parent change.</summary>
+    internal void RefreshRoot(SceneObject obj, SceneObject? oldParent)
+    {
+        if (obj.Parent == null && oldParent != null)
+        {
+            var i = 0;
+            while (i < _roots.Count && _roots[i].Id < obj.Id) i++;
+            _roots.Insert(i, obj);
+        }
+        else if (obj.Parent != null && oldParent == null)
+        {
+            var i = _roots.LastIndexOf(obj);
+            if (i >= 0) _roots.RemoveAt(i);
+        }
     }
 
     private void Propagate(SceneObject obj, bool parentActive)

@@ -78,9 +78,11 @@ public sealed class SceneObject
             if (p == this) throw new InvalidOperationException($"{Name} cannot become a child of its own descendant");
         var worldPos = Transform.Position;
         var worldRot = Transform.Rotation;
+        var oldParent = Parent;
         Parent?.ChildList.Remove(this);
         Parent = parent;
         parent?.ChildList.Add(this);
+        Scene.RefreshRoot(this, oldParent);
         if (keepWorldPosition)
         {
             Transform.Position = worldPos;
