@@ -5,6 +5,7 @@ internal static class StaticResets
 {
     public static void RegisterAll()
     {
-        // One line per class with statics, e.g. GameStatics.Register(PlayerManager.ResetStatics);
+        // One line per class with statics.
+        GameStatics.Register(Progression.HangMuGaiZhuang.ResetStatics);
     }
 }
