@@ -88,7 +88,7 @@ public sealed partial class HangMuGaiZhuang : Behaviour
         ChongXinJiaZaiAD = false;
     }
 
-    public override void OnCreate()
+    protected override void OnCreate()
     {
         Instance = this;
         _store = Settings;
