@@ -7,5 +7,6 @@ internal static class StaticResets
     {
         // One line per class with statics.
         GameStatics.Register(Progression.HangMuGaiZhuang.ResetStatics);
+        GameStatics.Register(Battle.PlayerManager.ResetStatics);
     }
 }
