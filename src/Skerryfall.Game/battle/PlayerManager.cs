@@ -1,7 +1,10 @@
+using System.Globalization;
 using Skerryfall.Engine.Audio;
 using Skerryfall.Engine.Core;
+using Skerryfall.Engine.Input;
 using Skerryfall.Engine.Routines;
 using Skerryfall.Engine.Ui;
+using Skerryfall.Game.Scenes;
 
 namespace Skerryfall.Game.Battle;
 
@@ -149,11 +152,224 @@ public sealed partial class PlayerManager : Behaviour
     public AudioSource? anniuaudioSource;
     public AudioClip? anniuClip;
 
+    /// <summary>Status lines under the advert buttons: [0] on the pause panel, [1] on the defeat panel.</summary>
+    internal Label?[] adStatusText = new Label?[2];
+
+    /// <summary>How long an advert status line stays up, in real seconds (it shows while the clock is stopped).</summary>
+    internal float adStatusSeconds = 2f;
+
+    /// <summary>What the advert buttons say while no advert can be shown.</summary>
+    public const string NoAdvertText = "请先加载广告";
+
+    public const string WuZiKey = "wuzinum";
+
+    public const string HangMuFormat = "击沉航母：{0}";
+    public const string HuWeiJianFormat = "击沉护卫舰：{0}";
+    public const string DiJiFormat = "击落敌机：{0}";
+    public const string WuZiFormat = "获得物资：{0}";
+
+    private RoutineHandle _timeRoutine;
+    private double _adStatusUntil = -1;
+
     public static void ResetStatics() => instance = null;
+
+    // ---- lifecycle ----
+
+    protected override void OnCreate()
+    {
+        instance = this;
+        if (LaunchOptions.Speed is { } s && s > 0f) youxisudu = s;
+        Clock.TimeScale = 0f;
+        chushiwuzinum = Settings.GetInt(WuZiKey, 0);
+        wuzinum = chushiwuzinum;
+        GetLv();
+        SetHullHealth();
+    }
+
+    protected override void OnStart()
+    {
+        health = maxhealth;
+        WireButtons();
+        RestartRoutine(ref _timeRoutine, UpdateTime());
+        StartSupportRoutines();
+        if (LaunchOptions.Autostart || LaunchOptions.Autoplay) StartButton?.Click();
+    }
+
+    protected override void OnUpdate()
+    {
+        UPLv();
+        if (Input.WasKeyPressed(Key.A)) paotaiLv++;
+        SetBar(maxhealth > 0 ? (float)health / maxhealth : 0f);
+        if (isDefeat)
+        {
+            health = 0;
+            SetBar(0f);
+            if (isDefeatUI != null && !isDefeatUI.ActiveSelf) isDefeatUI.SetActive(true);
+        }
+        // A hit that lands after the carrier's own check would show a negative number for a frame.
+        HPtext?.SetInt(Math.Max(health, 0));
+        wuzitext?.SetInt(wuzinum);
+        SaveWuZi();
+        if (health < 0) health = 0;
+        UpdateSupportDisplays();
+        SetEndText(0, HangMuFormat, hangmu);
+        SetEndText(1, HuWeiJianFormat, huweijian);
+        SetEndText(2, DiJiFormat, diji);
+        SetEndText(3, WuZiFormat, wuzinum - chushiwuzinum);
+        if (_adStatusUntil >= 0 && Clock.UnscaledTime >= _adStatusUntil) ShowAdStatus(false);
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (health > maxhealth) health = maxhealth;
+    }
+
+    protected override void OnDestroy()
+    {
+        SaveWuZi();
+    }
+
+    // ---- sounds ----
 
     /// <summary>The explosion sound, once; plays may overlap.</summary>
     public void BaoZha() => baozhaaudioSource?.PlayOneShot(baozhaClip);
 
     /// <summary>The click every battle button plays first.</summary>
     public void AnNiu() => anniuaudioSource?.PlayOneShot(anniuClip);
+
+    // ---- buttons ----
+
+    /// <summary>The start button: runs the clock at the chosen speed and takes the start panel away.</summary>
+    public void StartJiXu()
+    {
+        AnNiu();
+        Clock.TimeScale = youxisudu;
+        StartTipUI?.SetActive(false);
+    }
+
+    /// <summary>Pause: the pause panel, clock stopped.</summary>
+    public void ZanTing()
+    {
+        AnNiu();
+        zantingUI?.SetActive(true);
+        Clock.TimeScale = 0f;
+    }
+
+    /// <summary>Resume from the pause panel.</summary>
+    public void JiXu()
+    {
+        AnNiu();
+        Clock.TimeScale = youxisudu;
+        zantingUI?.SetActive(false);
+    }
+
+    /// <summary>Back to the main menu, at normal speed.</summary>
+    public void FanHuiZhuCaiDan()
+    {
+        AnNiu();
+        Clock.TimeScale = 1f;
+        Loop.Scenes.LoadScene(SceneNames.Start);
+    }
+
+    /// <summary>
+    /// Revival: the clock runs again, the carrier is afloat with its hit points raised by the full maximum
+    /// (exactly the maximum after a defeat), and the revival barrage fires.
+    /// </summary>
+    public void FuHuo()
+    {
+        Clock.TimeScale = youxisudu;
+        isDefeat = false;
+        health += maxhealth;
+        SetBar(1f);
+        isDefeatUI?.SetActive(false);
+        RestartRevivalBarrage();
+    }
+
+    /// <summary>Quick repair: the clock runs again and the hit points rise by the maximum (cut back at the next physics step).</summary>
+    public void GGJSWX()
+    {
+        Clock.TimeScale = youxisudu;
+        health += maxhealth;
+        zantingUI?.SetActive(false);
+    }
+
+    /// <summary>Writes the supplies and flushes the store (the store writes only when they changed).</summary>
+    public void SaveWuZi()
+    {
+        Settings.SetInt(WuZiKey, wuzinum);
+        Settings.Flush();
+    }
+
+    private void WireButtons()
+    {
+        StartButton?.OnClick.AddListener(StartJiXu);
+        zantingButton?.OnClick.AddListener(ZanTing);
+        jixuButton?.OnClick.AddListener(JiXu);
+        for (var i = 0; i < fhzcdButton.Length; i++) fhzcdButton[i]?.OnClick.AddListener(FanHuiZhuCaiDan);
+        restartButton?.OnClick.AddListener(ShowRevivalAd);
+        ggjswxButton?.OnClick.AddListener(ShowRepairAd);
+        WireSupportButtons();
+    }
+
+    /// <summary>The revive button: the advert that pays for the emergency revive. None can be shown yet.</summary>
+    private void ShowRevivalAd()
+    {
+        AnNiu();
+        ShowAdStatus(true);
+    }
+
+    /// <summary>The quick-repair button: the advert that pays for the repair. None can be shown yet.</summary>
+    private void ShowRepairAd()
+    {
+        AnNiu();
+        ShowAdStatus(true);
+    }
+
+    private void ShowAdStatus(bool show)
+    {
+        for (var i = 0; i < adStatusText.Length; i++)
+        {
+            var l = adStatusText[i];
+            if (l == null) continue;
+            l.Text = show ? NoAdvertText : "";
+        }
+        _adStatusUntil = show ? Clock.UnscaledTime + adStatusSeconds : -1;
+    }
+
+    // ---- HUD ----
+
+    private void SetBar(float value)
+    {
+        if (HPslider != null) HPslider.Value = value;
+    }
+
+    private void SetEndText(int index, string format, int value)
+    {
+        if (index < Endtext.Length) Endtext[index]?.SetFormat(format, value);
+    }
+
+    /// <summary>The HUD clock: the device's local time as HH:mm, refreshed once per 60 s of game time.</summary>
+    private IEnumerator<Wait> UpdateTime()
+    {
+        while (true)
+        {
+            if (timeText != null)
+                timeText.Text = Loop.DeviceClock.LocalNow.ToString("HH:mm", CultureInfo.InvariantCulture);
+            yield return Wait.Seconds(60f);
+        }
+    }
+
+    // ---- support abilities (fire support, speed boost, repair and reinforcements) ----
+
+    /// <summary>Starts automatic repair and the two reinforcement routines.</summary>
+    partial void StartSupportRoutines();
+
+    /// <summary>Binds the fire-support and speed-boost buttons.</summary>
+    partial void WireSupportButtons();
+
+    /// <summary>Cool-down countdowns and ability button colours.</summary>
+    partial void UpdateSupportDisplays();
+
+    /// <summary>The free barrage a revival fires.</summary>
+    partial void RestartRevivalBarrage();
 }

@@ -1,0 +1,59 @@
+using Skerryfall.Game.Battle;
+
+namespace Skerryfall.Game;
+
+/// <summary>
+/// What the desktop window asks of a battle: Esc pauses and resumes, and losing focus pauses. Both act only
+/// on a battle that is running or paused; the start panel, a defeat and the level-up chooser are left alone.
+/// </summary>
+public static class DesktopHooks
+{
+    /// <summary>
+    /// Esc in a battle: pause when it runs, resume when it is paused. Returns whether it did either.
+    /// </summary>
+    public static bool TogglePause()
+    {
+        var pm = LiveManager();
+        if (pm == null) return false;
+        if (IsPaused(pm))
+        {
+            pm.JiXu();
+            return true;
+        }
+        if (!IsRunning(pm)) return false;
+        pm.ZanTing();
+        return true;
+    }
+
+    /// <summary>The window lost focus: a running battle pauses as its pause button would. Returns whether it paused.</summary>
+    public static bool PauseForFocusLoss()
+    {
+        var pm = LiveManager();
+        if (pm == null || !IsRunning(pm)) return false;
+        pm.ZanTing();
+        return true;
+    }
+
+    /// <summary>The manager of the battle on screen now, if a battle is on screen.</summary>
+    private static PlayerManager? LiveManager()
+    {
+        var pm = PlayerManager.Instance;
+        if (pm == null || !pm.IsActiveAndEnabled) return null;
+        var scene = pm.Scene;
+        if (scene.Unloaded || scene.Loop.Scenes.Current != scene || scene.Loop.Scenes.PendingLoad != null) return null;
+        return pm;
+    }
+
+    private static bool IsPaused(PlayerManager pm) =>
+        pm.zantingUI != null && pm.zantingUI.ActiveSelf && !pm.isDefeat && !Shown(pm.StartTipUI);
+
+    /// <summary>
+    /// The clock runs at the battle's speed with no panel up. The level-up chooser stops the clock without the
+    /// pause panel, so a stopped clock with no pause panel is the chooser (or the start panel) and is left alone.
+    /// </summary>
+    private static bool IsRunning(PlayerManager pm) =>
+        !pm.isDefeat && !Shown(pm.StartTipUI) && !Shown(pm.zantingUI) && !Shown(pm.isDefeatUI)
+        && pm.Clock.TimeScale > 0f;
+
+    private static bool Shown(Engine.Core.SceneObject? panel) => panel != null && panel.ActiveSelf;
+}

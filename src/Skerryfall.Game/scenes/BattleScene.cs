@@ -1,0 +1,176 @@
+using System.Numerics;
+using Skerryfall.Engine.Audio;
+using Skerryfall.Engine.Core;
+using Skerryfall.Engine.Rendering;
+using Skerryfall.Engine.Ui;
+using Skerryfall.Game.Art;
+using Skerryfall.Game.Battle;
+using Skerryfall.Game.Ui;
+
+namespace Skerryfall.Game.Scenes;
+
+/// <summary>
+/// The battle scene "zhandou": camera and sea, the carrier's place, the combat objects, the battle manager
+/// and its HUD with the start, pause and defeat panels. Every value the battle leaves to its scene is here.
+/// </summary>
+public static class BattleScene
+{
+    /// <summary>The game speed the start button runs the clock at (the speed buttons change it later).</summary>
+    public const float StartSpeed = 1f;
+
+    /// <summary>Half the visible sea height, in world units, when the battle opens.</summary>
+    public const float CameraSize = 15f;
+
+    // Canvas layout (1080 × 1920, y down). Buttons sit in the lower half where a thumb reaches them.
+    private const float Margin = 16f;
+    private const float TopPanelHeight = 196f;
+    private const float LevelPanelTop = Margin + TopPanelHeight + 12f;
+    private const float LevelRowHeight = 40f;
+    private const float LevelColumnWidth = 258f;
+    private const float LevelFont = 30f;
+    private const float CounterCaptionFont = 30f;
+    private const float CounterValueFont = 40f;
+    private const float TitleFont = 64f;
+    private const float ModalButtonFont = 48f;
+    private static readonly UiRect PauseButtonRect = new(1080f - Margin - 128f, 1080f, 128f, 128f);
+
+    public const string CarrierPlaceName = "CarrierStandIn";
+
+    /// <summary>The tag of the player carrier, the one object every enemy hunts.</summary>
+    private const string PlayerTag = "Player";
+
+    public static void Build(Scene scene)
+    {
+        var cameraObj = scene.CreateObject("Main Camera");
+        var camera = cameraObj.AddBehaviour<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = CameraSize;
+        camera.Background = Palette.Sea;
+        scene.MainCamera = camera;
+
+        // The manager comes first so that everything built after it finds it on creation.
+        var managerObj = scene.CreateObject("PlayerManager");
+        var pm = managerObj.AddBehaviour<PlayerManager>();
+        pm.youxisudu = StartSpeed;
+
+        scene.CreateObject("Sea").AddBehaviour<SeaMarks>();
+
+        // Where the player carrier sails: a stand-in hull at the origin until the carrier itself is built here.
+        var carrier = scene.CreateObject(CarrierPlaceName, PlayerTag);
+        var hull = carrier.AddBehaviour<SpriteRenderer>();
+        hull.Sprite = BattleArt.CarrierHull;
+        hull.Size = new Vector2(2.4f, 9.6f);
+
+        // Combat objects (spawners, pools, projectiles) join the scene here.
+
+        WireSounds(managerObj, pm);
+        BuildHud(scene, pm);
+    }
+
+    private static void WireSounds(SceneObject managerObj, PlayerManager pm)
+    {
+        pm.baozhaaudioSource = managerObj.AddBehaviour<AudioSource>();
+        pm.baozhaClip = Sounds.Explosion;
+        pm.anniuaudioSource = managerObj.AddBehaviour<AudioSource>();
+        pm.anniuClip = Sounds.Click;
+    }
+
+    private static void BuildHud(Scene scene, PlayerManager pm)
+    {
+        var canvas = UiKit.Canvas(scene, "HUD");
+
+        // Hit points, clock and counters.
+        var (top, _) = UiKit.Panel(canvas, "TopPanel", new UiRect(Margin, Margin, 1080f - 2 * Margin, TopPanelHeight), BattleArt.HudPanel);
+        UiKit.Label(top, "HpCaption", new UiRect(20f, 20f, 96f, 56f), "耐久", 36f, TextAlign.Left);
+        var bar = UiKit.Slider(top, "HPslider", new UiRect(120f, 24f, 700f, 48f), 0f, 1f, 1f);
+        bar.ShowHandle = false;
+        bar.Interactable = false;
+        bar.RaycastTarget = false;
+        bar.TrackColor = BattleArt.HpTrack;
+        bar.FillColor = BattleArt.HpFill;
+        pm.HPslider = bar;
+        pm.HPtext = UiKit.Label(top, "HPtext", new UiRect(120f, 24f, 700f, 48f), "", 34f);
+        pm.timeText = UiKit.Label(top, "timeText", new UiRect(840f, 20f, 188f, 56f), "", 40f, TextAlign.Right);
+
+        string[] captions = { "物资", "击沉航母", "击沉护卫舰", "击落敌机" };
+        string[] names = { "wuzitext", "hangmutext", "huweijiantext", "feijitext" };
+        var cell = (1080f - 2 * Margin) / captions.Length;
+        var values = new Label[captions.Length];
+        for (var i = 0; i < captions.Length; i++)
+        {
+            UiKit.Label(top, names[i] + "Caption", new UiRect(i * cell, 92f, cell, 40f), captions[i], CounterCaptionFont,
+                color: Palette.TextDim);
+            values[i] = UiKit.Label(top, names[i], new UiRect(i * cell, 134f, cell, 50f), "0", CounterValueFont,
+                color: i == 0 ? Palette.TextGold : Palette.Text);
+        }
+        pm.wuzitext = values[0];
+        pm.hangmutext = values[1];
+        pm.huweijiantext = values[2];
+        pm.feijitext = values[3];
+
+        // The sixteen battle levels, four to a row.
+        var rows = (BattleLevels.Count + 3) / 4;
+        var (levels, levelPanel) = UiKit.Panel(canvas, "LevelPanel",
+            new UiRect(Margin, LevelPanelTop, 1080f - 2 * Margin, rows * LevelRowHeight + 24f), BattleArt.LevelPanel);
+        levelPanel.RaycastTarget = false;
+        for (var i = 0; i < BattleLevels.Count; i++)
+        {
+            var r = i / 4;
+            var c = i % 4;
+            pm.Lvtexts[i] = UiKit.Label(levels, "Lvtext" + i,
+                new UiRect(12f + c * LevelColumnWidth, 12f + r * LevelRowHeight, LevelColumnWidth - 4f, LevelRowHeight - 2f),
+                "", LevelFont, TextAlign.Left);
+        }
+
+        pm.zantingButton = UiKit.Button(canvas, "zantingButton", PauseButtonRect, "暂停", 40f, Palette.ButtonGrey.WithAlpha((byte)210));
+
+        BuildPausePanel(canvas, pm);
+        BuildDefeatPanel(canvas, pm);
+        BuildStartPanel(canvas, pm);
+    }
+
+    /// <summary>A full-screen dim layer that takes every finger, with a dark card on it.</summary>
+    private static (SceneObject backdrop, SceneObject card) Modal(SceneObject canvas, string name, UiRect card)
+    {
+        var (backdrop, b) = UiKit.Panel(canvas, name, new UiRect(0f, 0f, 1080f, 1920f), BattleArt.Backdrop);
+        b.CornerRadius = 0f;
+        var (cardObj, _) = UiKit.Panel(backdrop, name + "Card", card, Palette.PanelDark);
+        return (backdrop, cardObj);
+    }
+
+    private static void BuildStartPanel(SceneObject canvas, PlayerManager pm)
+    {
+        var (panel, card) = Modal(canvas, "StartTipUI", new UiRect(90f, 540f, 900f, 820f));
+        UiKit.Label(card, "StartTitle", new UiRect(0f, 40f, 900f, 90f), "准备出击", TitleFont, color: Palette.TextGold);
+        UiKit.Label(card, "StartTip", new UiRect(60f, 160f, 780f, 420f),
+            "按住屏幕拖动，操纵航母转向\n松手后航母自动驾驶\n炮台与舰载机自动作战\n击沉敌方航母或拾取补给箱\n可选择强化本场战斗等级\n电脑上按 Esc 键暂停",
+            38f, color: Palette.TextDim);
+        pm.StartButton = UiKit.Button(card, "StartButton", new UiRect(150f, 620f, 600f, 150f), "开始战斗", 56f, Palette.ButtonGreen);
+        pm.StartTipUI = panel;
+    }
+
+    private static void BuildPausePanel(SceneObject canvas, PlayerManager pm)
+    {
+        var (panel, card) = Modal(canvas, "zantingUI", new UiRect(140f, 600f, 800f, 760f));
+        UiKit.Label(card, "PauseTitle", new UiRect(0f, 40f, 800f, 90f), "已暂停", TitleFont);
+        pm.jixuButton = UiKit.Button(card, "jixuButton", new UiRect(100f, 170f, 600f, 140f), "继续战斗", ModalButtonFont, Palette.ButtonGreen);
+        pm.ggjswxButton = UiKit.Button(card, "ggjswxButton", new UiRect(100f, 340f, 600f, 140f), "快速维修（看广告）", 44f, Palette.ButtonWarm);
+        pm.fhzcdButton[0] = UiKit.Button(card, "fhzcdButton0", new UiRect(100f, 510f, 600f, 140f), "返回主菜单", ModalButtonFont, Palette.ButtonGrey);
+        pm.adStatusText[0] = UiKit.Label(card, "PauseAdStatus", new UiRect(40f, 670f, 720f, 60f), "", 36f, color: Palette.TextGold);
+        pm.zantingUI = panel;
+        panel.SetActive(false);
+    }
+
+    private static void BuildDefeatPanel(SceneObject canvas, PlayerManager pm)
+    {
+        var (panel, card) = Modal(canvas, "isDefeatUI", new UiRect(90f, 440f, 900f, 940f));
+        UiKit.Label(card, "DefeatTitle", new UiRect(0f, 40f, 900f, 90f), "航母被击沉", TitleFont, color: BattleArt.DefeatTitle);
+        for (var i = 0; i < 4; i++)
+            pm.Endtext[i] = UiKit.Label(card, "Endtext" + i, new UiRect(100f, 160f + i * 70f, 700f, 60f), "", 42f);
+        pm.restartButton = UiKit.Button(card, "restartButton", new UiRect(150f, 500f, 600f, 140f), "紧急复活（看广告）", 44f, Palette.ButtonGreen);
+        pm.fhzcdButton[1] = UiKit.Button(card, "fhzcdButton1", new UiRect(150f, 670f, 600f, 140f), "返回主菜单", ModalButtonFont, Palette.ButtonGrey);
+        pm.adStatusText[1] = UiKit.Label(card, "DefeatAdStatus", new UiRect(40f, 840f, 820f, 60f), "", 36f, color: Palette.TextGold);
+        pm.isDefeatUI = panel;
+        panel.SetActive(false);
+    }
+}
