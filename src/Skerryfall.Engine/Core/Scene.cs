@@ -80,6 +80,7 @@ public sealed class Scene
     /// </summary>
     public SceneObject Instantiate(Template template, System.Numerics.Vector3? position = null, float? rotation = null)
     {
+        var mark = _pendingCreate.Count;
         _buildDepth++;
         SceneObject obj;
         try
@@ -92,17 +93,18 @@ public sealed class Scene
         {
             _buildDepth--;
         }
-        FlushCreates();
+        WakeFrom(mark);
         return obj;
     }
 
     /// <summary>Runs a whole build (a scene builder); OnCreate runs for everything after it returns.</summary>
     public void Build(Action<Scene> builder)
     {
+        var mark = _pendingCreate.Count;
         _buildDepth++;
         try { builder(this); }
         finally { _buildDepth--; }
-        FlushCreates();
+        WakeFrom(mark);
     }
 
     internal void Attach(SceneObject obj, Behaviour b)
@@ -119,14 +121,21 @@ public sealed class Scene
         if ((b.Passes & PassMask.Draw) != 0) _drawers.Add(b);
         if (b is CircleCollider c) obj.ColliderList.Add(c);
         _pendingCreate.Add(b);
-        if (_buildDepth == 0) FlushCreates();
+        if (_buildDepth == 0) WakeFrom(_pendingCreate.Count - 1);
     }
 
     /// <summary>Wakes every behaviour made since the last flush: OnCreate, then OnEnable when active.</summary>
-    public void FlushCreates()
+    public void FlushCreates() => WakeFrom(0);
+
+    /// <summary>
+    /// Wakes the behaviours made from index start of the pending list on. An object built inside another's
+    /// OnCreate (a spawner filling its pool) wakes its own behaviours only, so the rest of the build still
+    /// wakes afterwards, in creation order.
+    /// </summary>
+    private void WakeFrom(int start)
     {
         if (_buildDepth > 0) return;
-        for (var i = 0; i < _pendingCreate.Count; i++)
+        for (var i = start; i < _pendingCreate.Count; i++)
         {
             var b = _pendingCreate[i];
             if (b.Created || b.Removed) continue;
@@ -139,7 +148,7 @@ public sealed class Scene
                 QueueStart(b);
             }
         }
-        _pendingCreate.Clear();
+        if (start < _pendingCreate.Count) _pendingCreate.RemoveRange(start, _pendingCreate.Count - start);
     }
 
     internal void QueueStart(Behaviour b)
