@@ -8,5 +8,11 @@ internal static class StaticResets
         // One line per class with statics.
         GameStatics.Register(Progression.HangMuGaiZhuang.ResetStatics);
         GameStatics.Register(Battle.PlayerManager.ResetStatics);
+        GameStatics.Register(Spawning.ExplosionSpawner.ResetStatics);
+        GameStatics.Register(Spawning.EnemyBorn.ResetStatics);
+        GameStatics.Register(Spawning.EnemyManager.ResetStatics);
+        GameStatics.Register(Spawning.BulletSpawner.ResetStatics);
+        GameStatics.Register(Units.FeiJiPositionManager.ResetStatics);
+        GameStatics.Register(Units.HuWeiJianPositionManager.ResetStatics);
     }
 }

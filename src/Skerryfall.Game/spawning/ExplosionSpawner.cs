@@ -1,0 +1,102 @@
+using Skerryfall.Engine.Core;
+using Skerryfall.Game.Battle;
+
+namespace Skerryfall.Game.Spawning;
+
+/// <summary>
+/// Shows explosion effects from a pool: when a unit dies, when ships collide, when a missile ends and in the
+/// carriers' damage effects. Each effect stays out for <see cref="explosionDuration"/> seconds of game time;
+/// its sound plays when it goes back, not when it appears. The same object keeps the enemy-carrier and
+/// supply-chest pools and the carrier arrival schedule.
+/// </summary>
+public sealed class ExplosionSpawner : Behaviour
+{
+    public static ExplosionSpawner? Instance;
+
+    // ---- explosions ----
+
+    /// <summary>The explosion effect.</summary>
+    public Template? explosionPrefab;
+
+    /// <summary>Explosions made before the first frame.</summary>
+    public int poolSize = 500;
+
+    /// <summary>Seconds of game time an explosion stays out.</summary>
+    public float explosionDuration = 0.3f;
+
+    private readonly Pool _explosions = new("explosions");
+
+    /// <summary>Inactive explosions.</summary>
+    public Queue<SceneObject> Pool => _explosions.Queue;
+
+    /// <summary>Explosions shown now.</summary>
+    public List<SceneObject> actives => _explosions.Actives;
+
+    // ---- enemy carriers and supply chests ----
+
+    /// <summary>The carrier cap: how many enemy carriers may be out at once. Set by the threat level.</summary>
+    public int enemylv;
+
+    // The enemy-carrier pool (enemyPrefab, poolSize2, Pool2/actives2), the chest pool (baoxiangPrefab, poolSize3,
+    // Pool3/actives3) and the arrival schedule join here; they are built in OnStart right after the explosions.
+
+    protected override void OnCreate() => Instance = this;
+
+    protected override void OnStart()
+    {
+        _explosions.Queue.Clear();
+        if (explosionPrefab != null)
+        {
+            for (var i = 0; i < poolSize; i++) _explosions.Prefill(Scene, explosionPrefab);
+        }
+    }
+
+    /// <summary>Shows an explosion at the spawn point's position and rotation; it goes back after its time.</summary>
+    public void SpawnExplosion(SceneObject? spawnPoint)
+    {
+        if (spawnPoint == null || explosionPrefab == null) return;
+        var entry = _explosions.Take(Scene, explosionPrefab, out _);
+        var obj = entry.Object;
+        obj.Transform.Position = spawnPoint.Transform.Position;
+        obj.Transform.Rotation = spawnPoint.Transform.Rotation;
+        obj.SetActive(true);
+        var timer = (ExplosionReturn)(entry.Timer ??= new ExplosionReturn(this, obj));
+        timer.Restart(this);
+    }
+
+    /// <summary>Takes every shown explosion back at once and ends every routine of the spawner, the arrival schedule included.</summary>
+    public void ClearAllExplosions()
+    {
+        StopAllRoutines();
+        _explosions.ReturnAll();
+    }
+
+    public int GetActiveExplosionCount() => _explosions.Actives.Count;
+
+    public int GetPoolRemainingCount() => _explosions.Queue.Count;
+
+    /// <summary>Takes an explosion back if it is shown; otherwise nothing.</summary>
+    private void ReturnExplosion(SceneObject obj) => _explosions.Return(obj);
+
+    internal static void ResetStatics() => Instance = null;
+
+    /// <summary>Waits the explosion's time, plays the explosion sound, then takes the explosion back.</summary>
+    private sealed class ExplosionReturn(ExplosionSpawner spawner, SceneObject explosion) : ReusableRoutine
+    {
+        public override bool MoveNext()
+        {
+            switch (Step)
+            {
+                case 0:
+                    return WaitSeconds(spawner.explosionDuration, 1);
+                case 1:
+                    End();
+                    PlayerManager.Instance?.BaoZha();
+                    spawner.ReturnExplosion(explosion);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+    }
+}
