@@ -41,7 +41,7 @@ public sealed class SceneObject
         {
             value ??= "Untagged";
             if (value == _tag) return;
-            Scene.Tags.Move(this, _tag, value);
+            if (!Destroyed) Scene.Tags.Move(this, _tag, value); // a wreck stays out of the tag index
             _tag = value;
         }
     }
