@@ -61,7 +61,7 @@ public static class BattleScene
         hull.Sprite = BattleArt.CarrierHull;
         hull.Size = new Vector2(2.4f, 9.6f);
 
-        // Combat objects (spawners, pools, projectiles) join the scene here.
+        CombatScene.AddTo(scene);
 
         WireSounds(managerObj, pm);
         BuildHud(scene, pm);

@@ -87,7 +87,7 @@ public class BattleLevelsTests
         var b = new BattleFixture();
         b.Pm.paotaiLv = 9;
         b.Step();
-        Assert.Equal(1, Progression.HangMuGaiZhuang.Instance!.paotailv);
+        Assert.Equal(1, Skerryfall.Game.Progression.HangMuGaiZhuang.Instance!.paotailv);
         Assert.Equal(1, b.Store.GetInt("paotailv", 1));
     }
 
