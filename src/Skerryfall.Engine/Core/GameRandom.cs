@@ -59,7 +59,18 @@ public sealed class GameRandom
         // 2^24 + 1 equally spaced values from 0 to 1 inclusive.
         var u = (NextUInt() >> 7) % 16777217u;
         var t = u / 16777216f;
-        return a + (b - a) * t;
+        return Lerp(a, b, t);
+    }
+
+    /// <summary>
+    /// The point at fraction t in [0, 1] from a to b, exactly a at 0 and exactly b at 1. In float arithmetic
+    /// a + (b − a) is often a hair past b, so the result is kept between the ends.
+    /// </summary>
+    internal static float Lerp(float a, float b, float t)
+    {
+        if (t >= 1f) return b;
+        var v = a + (b - a) * t;
+        return a <= b ? Math.Clamp(v, a, b) : Math.Clamp(v, b, a);
     }
 
     /// <summary>A float in [0, 1].</summary>

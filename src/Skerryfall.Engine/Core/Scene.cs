@@ -326,6 +326,9 @@ public sealed class Scene
             if (i < _roots.Count) DestroyImmediate(_roots[i]);
         }
         RoutineRunner.Clear();
+        _pendingDestroy.Clear();
+        _pendingStart.Clear();
+        if (_anyRemoved) Compact(); // a static that outlives the scene must not keep its objects alive
         Unloaded = true;
     }
 
