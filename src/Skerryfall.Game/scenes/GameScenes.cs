@@ -8,6 +8,7 @@ public static class GameScenes
     public static void RegisterAll(SceneManager scenes)
     {
         // Each scene builder registers itself here, e.g. scenes.Register(SceneNames.Start, StartScene.Build);
+        scenes.Register(SceneNames.Start, StartScene.Build);
         scenes.Register(SceneNames.Battle, BattleScene.Build);
     }
 }

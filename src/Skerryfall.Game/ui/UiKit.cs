@@ -102,5 +102,21 @@ public static class UiKit
         return o;
     }
 
+    /// <summary>
+    /// A short message on a coloured strip (a tip that comes and goes): an object holding the strip and its
+    /// centred text, made inactive, so the caller shows it when needed.
+    /// </summary>
+    public static SceneObject Toast(SceneObject parent, string name, UiRect rect, string text, Color color, float fontSize = 42f)
+    {
+        var o = parent.Scene.CreateObject(name, parent: parent);
+        var strip = o.AddBehaviour<Image>();
+        strip.Rect = rect;
+        strip.Color = color;
+        strip.CornerRadius = rect.Height / 2;
+        Label(o, name + "Text", new UiRect(0, 0, rect.Width, rect.Height), text, fontSize);
+        o.SetActive(false);
+        return o;
+    }
+
     public static Vector2 V(float x, float y) => new(x, y);
 }

@@ -1,0 +1,279 @@
+using System.Globalization;
+using Skerryfall.Engine.Audio;
+using Skerryfall.Engine.Core;
+using Skerryfall.Engine.Routines;
+using Skerryfall.Engine.Ui;
+
+namespace Skerryfall.Game.Progression;
+
+/// <summary>
+/// The refit screen: nineteen purchases (sixteen levelled refits and three hull upgrades), their labels, the two
+/// refusal tips, the click sound every menu button plays, and the paid-for refund of everything bought.
+/// </summary>
+public sealed partial class HangMuGaiZhuang
+{
+    /// <summary>The highest level a refit can be bought to.</summary>
+    public const int MaxLevel = 100;
+
+    /// <summary>How long a refusal tip stays up after the latest refused click, in seconds of game time.</summary>
+    public const float TipSeconds = 2f;
+
+    /// <summary>How long after the screen opens the refund advert is first loaded, in seconds of game time.</summary>
+    public const float FirstAdLoadDelay = 2f;
+
+    public const string WuZiFormat = "物资：{0}";
+    public const string ManJiText = "已满级";
+    public const string NoAdText = "请先加载广告";
+
+    /// <summary>Level label of each refit, in store order.</summary>
+    public static readonly string[] LvFormats =
+    {
+        "护卫舰等级 Lv{0}", "护卫舰支援 Lv{0}", "飞机等级 Lv{0}", "舰载飞机 Lv{0}",
+        "侦察机等级 Lv{0}", "歼击机等级 Lv{0}", "战斗机等级 Lv{0}", "反舰机等级 Lv{0}",
+        "轰炸机等级 Lv{0}", "航母装甲 Lv{0}", "航母炮台 Lv{0}", "航母舰舵 Lv{0}",
+        "航母引擎 Lv{0}", "火力支援 Lv{0}", "打捞系统 Lv{0}", "全自动维修 Lv{0}",
+    };
+
+    /// <summary>What the current level of each refit gives, in store order.</summary>
+    public static readonly string[] ShuoMingFormats =
+    {
+        "护卫舰护甲加{0}%，攻击加{1}%", "护卫舰数量上限加{0}艘", "飞机护甲加{0}%，攻击加{1}%", "飞机数量上限加{0}架",
+        "飞出侦察机概率加{0}%", "飞出歼击机概率加{0}%", "飞出战斗机概率加{0}%", "飞出反舰机概率加{0}%",
+        "飞出轰炸机概率加{0}%", "航母护甲加{0}%", "航母炮台发射子弹数加{0}，攻击加{1}%", "航母转向速度加{0}%",
+        "航母加速冷却时间减少{0}%", "火力支援冷却时间减少{0}%", "掉落物资增加{0}%", "维修速度增加{0}%",
+    };
+
+    // ---- widgets, set by the menu scene ----
+
+    /// <summary>The nineteen purchase buttons: the sixteen refits in store order, then the three hull upgrades.</summary>
+    public Button?[] buttons = new Button?[19];
+
+    /// <summary>Level of each refit.</summary>
+    public Label?[] Lvtext = new Label?[16];
+
+    /// <summary>What the current level of each refit gives.</summary>
+    public Label?[] ShuoMingtext = new Label?[16];
+
+    /// <summary>Price of the next purchase of each of the nineteen, or the max-level text.</summary>
+    public Label?[] ManJiTiptext = new Label?[19];
+
+    /// <summary>Supplies owned.</summary>
+    public Label? wuzitext;
+
+    /// <summary>The refund button: it asks for the refund advert.</summary>
+    public Button? chongzhibrt;
+
+    /// <summary>Shown for a while when the player cannot afford a purchase.</summary>
+    public SceneObject? Tips;
+
+    /// <summary>Shown for a while when the refit is already at its top level or the hull already owned.</summary>
+    public SceneObject? Tipss;
+
+    public AudioSource? anniuaudioSource;
+    public AudioClip? anniuClip;
+
+    /// <summary>The refund advert's status line.</summary>
+    public Label? information;
+
+    /// <summary>The loaded refund advert, if any. No advert service is connected yet, so it stays empty.</summary>
+    public object? rewardAd;
+
+    private RoutineHandle _tipRoutine;
+    private RoutineHandle _tip2Routine;
+    private readonly int[] _shownShuoMingLv = new int[16];
+
+    partial void CreateScreen()
+    {
+        Array.Fill(_shownShuoMingLv, int.MinValue);
+    }
+
+    partial void PlayClick() => AnNiu();
+
+    protected override void OnStart()
+    {
+        StartRoutine(FirstAdLoad());
+        Action[] handlers =
+        {
+            HuWeiJianLvUP, HuWeiJianNumUP, FeiJiLvUP, FeiJiNumUP, ZhenChaJiGLUP, JianJiJiGLUP, ZhanDouJiGLUP,
+            FanJianJiGLUP, HongZhaJiGLUP, HuJiaLvUP, PaoTaiLvUP, ZhuanXiangLvUP, JiaSuLvUP, HuoLiZhiYuanLvUP,
+            DiaoLuoWuZiLvUP, WeiXiuJiaSuLvUP, HangMuShengJiUP, HangMuShengJi2UP, HangMuShengJi3UP,
+        };
+        for (var i = 0; i < handlers.Length && i < buttons.Length; i++)
+            buttons[i]?.OnClick.AddListener(handlers[i]);
+        chongzhibrt?.OnClick.AddListener(ShowRewardAd);
+        ComputeAllWuZi();
+    }
+
+    protected override void OnUpdate()
+    {
+        // The refund hands back what was spent as counted here, before anything else happens in this frame.
+        ComputeAllWuZi();
+        UPTip();
+        if (ChongXinJiaZaiAD)
+        {
+            LoadRewardAd();
+            ChongXinJiaZaiAD = false;
+        }
+        if (ChongZhi)
+        {
+            LoadRewardAd();
+            ChongZhiAll();
+            ChongZhi = false;
+            UPTip();
+        }
+    }
+
+    private IEnumerator<Wait> FirstAdLoad()
+    {
+        yield return Wait.Seconds(FirstAdLoadDelay);
+        LoadRewardAd();
+    }
+
+    // ---- sound ----
+
+    /// <summary>The click every menu button makes; plays may overlap.</summary>
+    public void AnNiu()
+    {
+        if (anniuaudioSource != null && anniuaudioSource.Owner != null) anniuaudioSource.PlayOneShot(anniuClip);
+    }
+
+    // ---- purchases ----
+
+    public void HuWeiJianLvUP() => BuyLevel(0);
+    public void HuWeiJianNumUP() => BuyLevel(1);
+    public void FeiJiLvUP() => BuyLevel(2);
+    public void FeiJiNumUP() => BuyLevel(3);
+    public void ZhenChaJiGLUP() => BuyLevel(4);
+    public void JianJiJiGLUP() => BuyLevel(5);
+    public void ZhanDouJiGLUP() => BuyLevel(6);
+    public void FanJianJiGLUP() => BuyLevel(7);
+    public void HongZhaJiGLUP() => BuyLevel(8);
+    public void HuJiaLvUP() => BuyLevel(9);
+    public void PaoTaiLvUP() => BuyLevel(10);
+    public void ZhuanXiangLvUP() => BuyLevel(11);
+    public void JiaSuLvUP() => BuyLevel(12);
+    public void HuoLiZhiYuanLvUP() => BuyLevel(13);
+    public void DiaoLuoWuZiLvUP() => BuyLevel(14);
+    public void WeiXiuJiaSuLvUP() => BuyLevel(15);
+    public void HangMuShengJiUP() => BuyHull(0);
+    public void HangMuShengJi2UP() => BuyHull(1);
+    public void HangMuShengJi3UP() => BuyHull(2);
+
+    /// <summary>The price of the next level of refit <paramref name="index"/>: the current level times its unit.</summary>
+    public long NextPrice(int index) => (long)GetLevel(index) * Levels[index].Unit;
+
+    // Affordability is tested first: at the top level with too few supplies the player is told about the supplies.
+    // Prices are worked out in 64 bits so a level edited far out of range cannot wrap into a negative price.
+    private void BuyLevel(int index)
+    {
+        AnNiu();
+        var level = GetLevel(index);
+        var price = NextPrice(index);
+        if (wuzinum < price) { Tip(); return; }
+        if (level >= MaxLevel) { Tip2(); return; }
+        wuzinum -= (int)price;
+        SetLevel(index, level + 1);
+        SaveWuZi();
+        UPTip();
+    }
+
+    private void BuyHull(int index)
+    {
+        AnNiu();
+        var price = Hulls[index].Price;
+        if (wuzinum < price) { Tip(); return; }
+        if (GetHull(index)) { Tip2(); return; }
+        wuzinum -= price;
+        SetHull(index, true);
+        SaveWuZi();
+        UPTip();
+    }
+
+    // ---- tips ----
+
+    /// <summary>Shows the not-enough-supplies tip for two seconds after the latest refused click.</summary>
+    public void Tip() => RestartRoutine(ref _tipRoutine, ShowFor(Tips));
+
+    /// <summary>Shows the top-level tip for two seconds after the latest refused click.</summary>
+    public void Tip2() => RestartRoutine(ref _tip2Routine, ShowFor(Tipss));
+
+    private static IEnumerator<Wait> ShowFor(SceneObject? tip)
+    {
+        tip?.SetActive(true);
+        yield return Wait.Seconds(TipSeconds);
+        tip?.SetActive(false);
+    }
+
+    // ---- labels ----
+
+    /// <summary>Refreshes every label from the record. Labels reformat only when their value changes.</summary>
+    public void UPTip()
+    {
+        wuzitext?.SetFormat(WuZiFormat, wuzinum);
+        for (var i = 0; i < Levels.Length; i++)
+        {
+            var level = GetLevel(i);
+            if (i < Lvtext.Length) Lvtext[i]?.SetFormat(LvFormats[i], level);
+            if (i < ShuoMingtext.Length && ShuoMingtext[i] is { } shuoming && _shownShuoMingLv[i] != level)
+            {
+                shuoming.Text = ShuoMing(i, level);
+                _shownShuoMingLv[i] = level;
+            }
+            if (i < ManJiTiptext.Length && ManJiTiptext[i] is { } price)
+            {
+                if (level >= MaxLevel) price.Text = ManJiText;
+                else price.SetInt((int)NextPrice(i));
+            }
+        }
+        for (var i = 0; i < Hulls.Length; i++)
+        {
+            var at = Levels.Length + i;
+            if (at >= ManJiTiptext.Length || ManJiTiptext[at] is not { } price) continue;
+            if (GetHull(i)) price.Text = ManJiText;
+            else price.SetInt(Hulls[i].Price);
+        }
+    }
+
+    /// <summary>The description of refit <paramref name="index"/> at a level.</summary>
+    public static string ShuoMing(int index, int level)
+    {
+        var f = ShuoMingFormats[index];
+        var c = CultureInfo.InvariantCulture;
+        return index switch
+        {
+            0 or 2 => string.Format(c, f, level * 10, level * 10),
+            10 => string.Format(c, f, level, level * 10),
+            9 or 11 or 14 => string.Format(c, f, level * 10),
+            // Real numbers in their shortest form: 0.75, 1.5, 2.25, 3.
+            12 => string.Format(c, f, (level * 0.75).ToString(c)),
+            13 => string.Format(c, f, (level * 0.5).ToString(c)),
+            _ => string.Format(c, f, level),
+        };
+    }
+
+    // ---- the refund advert ----
+
+    /// <summary>Asks for a fresh refund advert; the one held before is let go.</summary>
+    public void LoadRewardAd() => LoadReward(this, false);
+
+    public static void LoadReward(HangMuGaiZhuang host, bool isM)
+    {
+        host.rewardAd = null;
+    }
+
+    /// <summary>The refund button: click, then show the refund advert.</summary>
+    public void ShowRewardAd()
+    {
+        AnNiu();
+        ShowReward(this);
+    }
+
+    public static void ShowReward(HangMuGaiZhuang host)
+    {
+        if (host.rewardAd == null)
+        {
+            host.Log.Error("refit refund advert: nothing to show, no advert is loaded");
+            if (host.information != null) host.information.Text = NoAdText;
+        }
+    }
+}

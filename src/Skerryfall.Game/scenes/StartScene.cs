@@ -1,0 +1,227 @@
+using System.Numerics;
+using Skerryfall.Engine.Audio;
+using Skerryfall.Engine.Core;
+using Skerryfall.Engine.Rendering;
+using Skerryfall.Engine.Ui;
+using Skerryfall.Game.Art;
+using Skerryfall.Game.Progression;
+using Skerryfall.Game.Ui;
+
+namespace Skerryfall.Game.Scenes;
+
+/// <summary>
+/// The main menu "Start": title, start and continue, the refit screen (hidden until opened) and the audio
+/// settings panel (hidden until opened). All values the menu's behaviours leave to their scene live here.
+/// Everything a thumb presses sits in the lower half, or at the right edge of the refit list.
+/// </summary>
+public static class StartScene
+{
+    // ---- audio settings ----
+
+    /// <summary>The sliders' range in mixer dB: silence to full.</summary>
+    public const float VolumeMinDb = AudioMixer.SilenceDb;
+    public const float VolumeMaxDb = 0f;
+
+    /// <summary>Where the sliders stand when nothing is stored.</summary>
+    public const float VolumeStartDb = 0f;
+
+    /// <summary>The mute switch when nothing is stored.</summary>
+    public const bool MutedAtStart = false;
+
+    /// <summary>
+    /// The mixer's levels when the menu starts, before the stored settings are applied. The mixer lives as long as
+    /// the game, so without this a mute from before a refund (which clears the stored settings) would keep the game
+    /// silent while the panel shows full volume.
+    /// </summary>
+    public const float MixerStartDb = 0f;
+
+    // ---- texts ----
+
+    public const string TitleText = "礁海争锋";
+    public const string TitleLatin = "SKERRYFALL";
+    public const string StartText = "开始游戏";
+    public const string JiXuText = "继续游戏";
+    public const string RefitText = "航母改装";
+    public const string AudioText = "声音设置";
+    public const string BackText = "返回";
+    public const string CloseText = "关闭";
+    public const string ResetText = "重置改装";
+    public const string ResetHint = "观看广告可重置全部改装，返还所用物资";
+    public const string BuyLevelText = "升级";
+    public const string BuyHullText = "购买";
+    public const string PriceCaption = "所需物资";
+    public const string TipsText = "物资不足，无法改装";
+    public const string TipssText = "已达到上限，无法继续改装";
+    public const string MasterText = "主音量";
+    public const string SfxText = "音效音量";
+    public const string MuteText = "静音";
+    public const string PercentSign = "%";
+
+    /// <summary>Names and descriptions of the three hull upgrades, which have no level.</summary>
+    public static readonly string[] HullNames = { "中型航母", "重型航母", "超级航母" };
+    public static readonly string[] HullDescriptions =
+    {
+        "基础生命值提升至40000，装备双炮台",
+        "基础生命值提升至50000，四炮台并可齐射导弹",
+        "基础生命值提升至80000，十联装导弹齐射",
+    };
+
+    /// <summary>Object names of the nineteen purchase buttons, after their handlers.</summary>
+    public static readonly string[] BuyButtonNames =
+    {
+        "HuWeiJianLvUP", "HuWeiJianNumUP", "FeiJiLvUP", "FeiJiNumUP", "ZhenChaJiGLUP", "JianJiJiGLUP",
+        "ZhanDouJiGLUP", "FanJianJiGLUP", "HongZhaJiGLUP", "HuJiaLvUP", "PaoTaiLvUP", "ZhuanXiangLvUP",
+        "JiaSuLvUP", "HuoLiZhiYuanLvUP", "DiaoLuoWuZiLvUP", "WeiXiuJiaSuLvUP",
+        "HangMuShengJiUP", "HangMuShengJi2UP", "HangMuShengJi3UP",
+    };
+
+    // ---- layout, in canvas units (1080 × 1920) ----
+
+    public const float MenuButtonWidth = 640f;
+    public const float MenuButtonHeight = 150f;
+    public const float MenuButtonTop = 1010f;
+    public const float MenuButtonGap = 30f;
+    public const float MenuButtonFont = 58f;
+
+    /// <summary>The refit list: a scroll view between the supplies line and the tip strip.</summary>
+    public static readonly UiRect RefitList = new(40f, 270f, 1000f, 1190f);
+    public const float RowHeight = 184f;
+    public const float RowPitch = 200f;
+
+    // ---- build ----
+
+    public static void Build(Scene scene)
+    {
+        var camera = scene.CreateObject("Main Camera").AddBehaviour<Camera>();
+        camera.Background = Palette.Sea;
+
+        // The refit screen comes first: it is the profile record, and its frame step runs before any button's.
+        var refitObj = scene.CreateObject("HangMuGaiZhuang");
+        var click = refitObj.AddBehaviour<AudioSource>();
+        var refit = refitObj.AddBehaviour<HangMuGaiZhuang>();
+        refit.anniuaudioSource = click;
+        refit.anniuClip = Sounds.Click;
+
+        var audio = scene.CreateObject("AudioManager").AddBehaviour<AudioManager>();
+        audio.audioMixer = scene.Loop.Audio.Mixer;
+        audio.audioMixer.SetFloat(AudioManager.MasterKey, MixerStartDb);
+        audio.audioMixer.SetFloat(AudioManager.SfxKey, MixerStartDb);
+
+        var ui = scene.CreateObject("UI").AddBehaviour<UI>();
+
+        var canvas = UiKit.Canvas(scene);
+        BuildMenu(canvas, ui);
+        ui.hangmugaizhuangUI = BuildRefit(canvas, ui, refit);
+        ui.shezhiUI = BuildAudio(canvas, ui, audio);
+    }
+
+    private static void BuildMenu(SceneObject canvas, UI ui)
+    {
+        var deco = UiKit.Group(canvas, "MenuBackdrop", new UiRect(0, 0, 1080, 1920));
+        foreach (var mark in WaveMarks)
+            UiKit.Image(deco, "Wave", new UiRect(mark.X, mark.Y, mark.W, 8), Palette.Wave, 4f);
+        UiKit.Image(deco, "Carrier", new UiRect(465, 470, 150, 480), Color.White, 0f, MenuCarrier());
+
+        UiKit.Label(canvas, "Title", new UiRect(0, 170, 1080, 160), TitleText, 124f);
+        UiKit.Label(canvas, "TitleLatin", new UiRect(0, 330, 1080, 70), TitleLatin, 48f, TextAlign.Center, Palette.TextDim);
+
+        var x = (1080f - MenuButtonWidth) / 2;
+        var y = MenuButtonTop;
+        ui.startbrt = UiKit.Button(canvas, "startbrt", new UiRect(x, y, MenuButtonWidth, MenuButtonHeight), StartText, MenuButtonFont, Palette.ButtonGreen);
+        y += MenuButtonHeight + MenuButtonGap;
+        ui.jixubrt = UiKit.Button(canvas, "jixubrt", new UiRect(x, y, MenuButtonWidth, MenuButtonHeight), JiXuText, MenuButtonFont);
+        y += MenuButtonHeight + MenuButtonGap;
+        ui.hmgzbrt = UiKit.Button(canvas, "hmgzbrt", new UiRect(x, y, MenuButtonWidth, MenuButtonHeight), RefitText, MenuButtonFont);
+        y += MenuButtonHeight + MenuButtonGap;
+        ui.shezhibrt = UiKit.Button(canvas, "shezhibrt", new UiRect(x, y, MenuButtonWidth, MenuButtonHeight), AudioText, MenuButtonFont, Palette.ButtonGrey);
+    }
+
+    private static SceneObject BuildRefit(SceneObject canvas, UI ui, HangMuGaiZhuang refit)
+    {
+        var (panelObj, panel) = UiKit.Panel(canvas, "hangmugaizhuangUI", new UiRect(0, 0, 1080, 1920), new Color(8, 16, 30, 240));
+        panel.CornerRadius = 0f;
+
+        UiKit.Label(panelObj, "RefitTitle", new UiRect(0, 60, 1080, 100), RefitText, 68f);
+        refit.wuzitext = UiKit.Label(panelObj, "wuzitext", new UiRect(0, 170, 1080, 70), "", 50f, TextAlign.Center, Palette.TextGold);
+
+        var list = UiKit.ScrollView(panelObj, "RefitList", RefitList);
+        list.Background = new Color(255, 255, 255, 8);
+        var count = HangMuGaiZhuang.Levels.Length + HangMuGaiZhuang.Hulls.Length;
+        refit.buttons = new Button?[count];
+        refit.Lvtext = new Label?[HangMuGaiZhuang.Levels.Length];
+        refit.ShuoMingtext = new Label?[HangMuGaiZhuang.Levels.Length];
+        refit.ManJiTiptext = new Label?[count];
+        for (var i = 0; i < count; i++)
+        {
+            var row = UiKit.Image(list.Owner, "RefitRow" + i, new UiRect(0, i * RowPitch, RefitList.Width, RowHeight), Palette.PanelRow, 18f).Owner;
+            var hull = i >= HangMuGaiZhuang.Levels.Length;
+            var name = UiKit.Label(row, "Lvtext" + i, new UiRect(28, 16, 560, 64), hull ? HullNames[i - 16] : "", 46f, TextAlign.Left);
+            var shuoming = UiKit.Label(row, "ShuoMingtext" + i, new UiRect(28, 84, 560, 92), hull ? HullDescriptions[i - 16] : "", 36f, TextAlign.Left, Palette.TextDim);
+            if (!hull)
+            {
+                refit.Lvtext[i] = name;
+                refit.ShuoMingtext[i] = shuoming;
+            }
+            UiKit.Label(row, "PriceCaption" + i, new UiRect(600, 28, 200, 44), PriceCaption, 34f, TextAlign.Center, Palette.TextDim);
+            refit.ManJiTiptext[i] = UiKit.Label(row, "ManJiTiptext" + i, new UiRect(600, 78, 200, 70), "", 44f, TextAlign.Center, Palette.TextGold);
+            refit.buttons[i] = UiKit.Button(row, BuyButtonNames[i], new UiRect(812, 30, 168, 124), hull ? BuyHullText : BuyLevelText, 46f, Palette.ButtonGreen);
+        }
+
+        refit.Tips = UiKit.Toast(panelObj, "Tips", new UiRect(140, 1474, 800, 72), TipsText, Palette.ButtonRed.WithAlpha((byte)230), 40f);
+        refit.Tipss = UiKit.Toast(panelObj, "Tipss", new UiRect(140, 1556, 800, 72), TipssText, Palette.ButtonWarm.WithAlpha((byte)230), 40f);
+
+        refit.chongzhibrt = UiKit.Button(panelObj, "chongzhibrt", new UiRect(60, 1650, 460, 140), ResetText, 52f, Palette.ButtonWarm);
+        ui.hmgzfhbrt = UiKit.Button(panelObj, "hmgzfhbrt", new UiRect(560, 1650, 460, 140), BackText, 52f);
+        refit.information = UiKit.Label(panelObj, "information", new UiRect(40, 1804, 1000, 64), ResetHint, 36f, TextAlign.Center, Palette.TextDim);
+
+        panelObj.SetActive(false);
+        return panelObj;
+    }
+
+    private static SceneObject BuildAudio(SceneObject canvas, UI ui, AudioManager audio)
+    {
+        // A dimmed backdrop over the whole menu takes the fingers, so nothing under the panel is pressed.
+        var (shade, shadePanel) = UiKit.Panel(canvas, "shezhiUI", new UiRect(0, 0, 1080, 1920), new Color(0, 0, 0, 150));
+        shadePanel.CornerRadius = 0f;
+        var (box, _) = UiKit.Panel(shade, "AudioPanel", new UiRect(90, 520, 900, 940), Palette.PanelDark);
+
+        UiKit.Label(box, "AudioTitle", new UiRect(0, 40, 900, 90), AudioText, 62f);
+
+        UiKit.Label(box, "MasterCaption", new UiRect(70, 170, 420, 70), MasterText, 46f, TextAlign.Left);
+        audio.masterVolumeText = UiKit.Label(box, "masterVolumeText", new UiRect(560, 170, 196, 70), "", 46f, TextAlign.Right, Palette.TextGold);
+        UiKit.Label(box, "MasterPercent", new UiRect(760, 170, 70, 70), PercentSign, 46f, TextAlign.Left, Palette.TextGold);
+        audio.masterVolumeSlider = UiKit.Slider(box, "masterVolumeSlider", new UiRect(70, 250, 760, 96), VolumeMinDb, VolumeMaxDb, VolumeStartDb);
+
+        UiKit.Label(box, "SfxCaption", new UiRect(70, 390, 420, 70), SfxText, 46f, TextAlign.Left);
+        audio.sfxVolumeText = UiKit.Label(box, "sfxVolumeText", new UiRect(560, 390, 196, 70), "", 46f, TextAlign.Right, Palette.TextGold);
+        UiKit.Label(box, "SfxPercent", new UiRect(760, 390, 70, 70), PercentSign, 46f, TextAlign.Left, Palette.TextGold);
+        audio.sfxVolumeSlider = UiKit.Slider(box, "sfxVolumeSlider", new UiRect(70, 470, 760, 96), VolumeMinDb, VolumeMaxDb, VolumeStartDb);
+
+        audio.muteToggle = UiKit.Toggle(box, "muteToggle", new UiRect(70, 610, 760, 96), MuteText, MutedAtStart);
+        audio.muteToggle.FontSize = 46f;
+
+        ui.shezhifhbrt = UiKit.Button(box, "shezhifhbrt", new UiRect(230, 764, 440, 136), CloseText, 52f);
+
+        shade.SetActive(false);
+        return shade;
+    }
+
+    /// <summary>Short wave marks on the sea behind the title: x, y, length.</summary>
+    private static readonly (float X, float Y, float W)[] WaveMarks =
+    {
+        (90, 120, 110), (860, 90, 80), (140, 520, 90), (820, 600, 130), (210, 860, 70),
+        (800, 900, 100), (60, 1000, 80), (940, 1240, 70), (40, 1480, 90), (950, 1720, 60), (120, 1820, 110),
+    };
+
+    private static Sprite? _menuCarrier;
+
+    /// <summary>The player's carrier seen from above, bow up: grey hull, flight deck, island, blue accents.</summary>
+    private static Sprite MenuCarrier() => _menuCarrier ??= new Sprite("menu_carrier", 150, 480)
+        .Polygon(Palette.Hull, new Vector2(-0.40f, -0.5f), new Vector2(0.40f, -0.5f), new Vector2(0.46f, 0.22f),
+            new Vector2(0.18f, 0.44f), new Vector2(0f, 0.5f), new Vector2(-0.18f, 0.44f), new Vector2(-0.46f, 0.22f))
+        .Rect(Palette.Deck, new Vector2(-0.06f, -0.04f), new Vector2(0.30f, 0.42f))
+        .Line(Palette.PlayerLight, new Vector2(-0.06f, -0.42f), new Vector2(-0.06f, 0.34f), 0.025f)
+        .Line(Palette.PlayerLight.WithAlpha((byte)150), new Vector2(-0.30f, -0.30f), new Vector2(0.14f, 0.16f), 0.02f)
+        .Rect(Palette.HullDark, new Vector2(0.33f, 0.02f), new Vector2(0.09f, 0.08f))
+        .Circle(Palette.PlayerAccent, new Vector2(0.33f, 0.02f), 0.05f);
+}

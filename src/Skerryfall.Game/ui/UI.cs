@@ -1,0 +1,81 @@
+using Skerryfall.Engine.Core;
+using Skerryfall.Engine.Ui;
+using Skerryfall.Game.Progression;
+using Skerryfall.Game.Scenes;
+
+namespace Skerryfall.Game.Ui;
+
+/// <summary>
+/// The main menu: start and continue go to a battle, the refit button opens the refit screen and its back button
+/// closes it, and the settings button opens the audio settings panel. Every button clicks through the refit
+/// screen's sound first.
+/// </summary>
+public sealed class UI : Behaviour
+{
+    public Button? startbrt;
+    public Button? jixubrt;
+    public Button? hmgzbrt;
+    public Button? hmgzfhbrt;
+
+    /// <summary>The refit screen's panel.</summary>
+    public SceneObject? hangmugaizhuangUI;
+
+    /// <summary>Opens the audio settings panel.</summary>
+    public Button? shezhibrt;
+
+    /// <summary>Closes the audio settings panel.</summary>
+    public Button? shezhifhbrt;
+
+    /// <summary>The audio settings panel.</summary>
+    public SceneObject? shezhiUI;
+
+    protected override void OnStart()
+    {
+        startbrt?.OnClick.AddListener(StartGame);
+        jixubrt?.OnClick.AddListener(JiXuGame);
+        hmgzbrt?.OnClick.AddListener(HangMuGaiZhuangUI);
+        hmgzfhbrt?.OnClick.AddListener(FanHui);
+        shezhibrt?.OnClick.AddListener(SheZhiUI);
+        shezhifhbrt?.OnClick.AddListener(GuanBiSheZhi);
+    }
+
+    private static void Click() => HangMuGaiZhuang.Instance?.AnNiu();
+
+    /// <summary>A fresh battle from the saved profile.</summary>
+    public void StartGame()
+    {
+        Click();
+        Loop.Scenes.LoadScene(SceneNames.Battle);
+    }
+
+    /// <summary>The same as start: no battle carries over from the last one.</summary>
+    public void JiXuGame()
+    {
+        Click();
+        Loop.Scenes.LoadScene(SceneNames.Battle);
+    }
+
+    public void HangMuGaiZhuangUI()
+    {
+        Click();
+        hangmugaizhuangUI?.SetActive(true);
+    }
+
+    public void FanHui()
+    {
+        Click();
+        hangmugaizhuangUI?.SetActive(false);
+    }
+
+    public void SheZhiUI()
+    {
+        Click();
+        shezhiUI?.SetActive(true);
+    }
+
+    public void GuanBiSheZhi()
+    {
+        Click();
+        shezhiUI?.SetActive(false);
+    }
+}
