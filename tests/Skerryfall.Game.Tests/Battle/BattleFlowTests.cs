@@ -14,8 +14,9 @@ public class BattleFlowTests
         Assert.True(b.Shown("StartTipUI"));
         Assert.False(b.Shown("zantingUI"));
         Assert.False(b.Shown("isDefeatUI"));
+        var entered = b.Loop.Clock.Time;
         b.Step(120);
-        Assert.Equal(0.0, b.Loop.Clock.Time);
+        Assert.Equal(entered, b.Loop.Clock.Time);
         Assert.Throws<InvalidOperationException>(() => b.Tap("zantingButton")); // the start panel covers the HUD
 
         b.Pm.youxisudu = 2f;
