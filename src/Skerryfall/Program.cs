@@ -1,6 +1,185 @@
+using System.CommandLine;
+using Skerryfall.Engine.Audio;
+using Skerryfall.Engine.Core;
+using Skerryfall.Engine.Diagnostics;
+using Skerryfall.Engine.Storage;
+using Skerryfall.Game;
+using Skerryfall.Game.Progression;
+using Skerryfall.Game.Scenes;
+using Skerryfall.RaylibShell;
+
 namespace Skerryfall;
 
+/// <summary>
+/// The executable: reads the command line, takes the data dir, opens the log, the desktop config and the
+/// settings store, then runs the game in a desktop window or headless.
+/// Exit codes: 0 done; 1 could not run (no display, data dir in use, game errors in a headless run);
+/// 2 a bad option or value (nothing in the data dir is touched).
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitUsage = 2;
+
+    public const string SettingsFileName = "settings.json";
+    public const string LogDirName = "logs";
+    public const string ScreenshotDirName = "screenshots";
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>The whole program with its output streams given (tests run it in-process).</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        var request = CommandLine.Parse(args, SceneNamesOfGame(), out var parse, out var error);
+        if (request == null)
+        {
+            stderr.WriteLine("skerryfall: " + error);
+            return ExitUsage;
+        }
+        if (parse.Action != null)
+            return parse.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+
+        if (!request.Headless && !DisplayPresent())
+        {
+            stderr.WriteLine(NoDisplayMessage);
+            return ExitFailed;
+        }
+
+        var dataDir = DataDirs.Resolve(request.DataDir, out error);
+        if (dataDir == null)
+        {
+            stderr.WriteLine("skerryfall: " + error);
+            return ExitFailed;
+        }
+        if (!DataDirLock.TryAcquire(dataDir, out var dirLock, out error))
+        {
+            stderr.WriteLine("skerryfall: " + error);
+            return ExitFailed;
+        }
+
+        using (dirLock)
+        {
+            var console = new WriterLogSink(stderr);
+            using var file = new FileLogSink(Path.Combine(dataDir, LogDirName));
+            var log = new Log(console, file);
+            var fileLog = new Log(file);
+            var seed = request.Seed ?? SeedFromTime();
+            var scene = request.Scene ?? GameModule.FirstScene;
+            log.Info($"skerryfall: data dir {dataDir}, scene {scene}, seed {seed}" + (request.Headless ? ", headless" : ""));
+
+            var config = DesktopConfig.Load(dataDir, log);
+            using var store = new JsonFileSettingsStore(Path.Combine(dataDir, SettingsFileName), log);
+
+            GameStatics.ResetAll();
+            LaunchOptions.Autostart = request.Autostart || request.Autoplay;
+            LaunchOptions.Autoplay = request.Autoplay;
+            LaunchOptions.Speed = request.Speed;
+
+            return request.Headless
+                ? RunHeadless(request, scene, seed, store, log, stdout)
+                : RunDesktop(request, scene, seed, dataDir, config, store, log, fileLog, stderr);
+        }
+    }
+
+    public const string NoDisplayMessage =
+        "skerryfall: no display to open a window on; run without one with --headless --seconds S";
+
+    /// <summary>False on Linux when neither an X nor a Wayland display is set (other systems always have a desktop).</summary>
+    public static bool DisplayPresent()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
+    private static IReadOnlyList<string> SceneNamesOfGame()
+    {
+        // Registering needs a loop; this one is thrown away and touches nothing.
+        var loop = new GameLoop(new GameLoopOptions { Log = Log.Null(), AudioBackend = new NullAudioBackend() });
+        GameModule.RegisterScenes(loop);
+        return loop.Scenes.Names.ToList();
+    }
+
+    private static int SeedFromTime() => (int)(DateTime.UtcNow.Ticks % int.MaxValue);
+
+    private static GameLoop NewLoop(ISettingsStore store, Log log, IAudioBackend audio, int seed, JsonFileSettingsStore writer)
+    {
+        var loop = new GameLoop(new GameLoopOptions { Settings = store, Log = log, AudioBackend = audio, Seed = seed });
+        GameModule.RegisterScenes(loop);
+        // Leaving a scene puts everything it saved on disk before the next one starts.
+        loop.SceneLeaving += _ => Drain(writer);
+        return loop;
+    }
+
+    private static void Drain(JsonFileSettingsStore store)
+    {
+        store.Flush();
+        store.Drain();
+    }
+
+    /// <summary>A battle reads the profile the menu loads; entering a battle directly loads it first.</summary>
+    private static void PrepareScene(string scene, ISettingsStore store)
+    {
+        if (scene == SceneNames.Battle) HangMuGaiZhuang.LoadProfile(store);
+    }
+
+    private static int RunHeadless(LaunchRequest request, string scene, int seed, JsonFileSettingsStore store, Log log, TextWriter stdout)
+    {
+        var loop = NewLoop(store, log, new NullAudioBackend(), seed, store);
+        PrepareScene(scene, store);
+        var report = HeadlessRun.Run(loop, scene, request.Seconds!.Value, request.Speed ?? 1f, seed);
+        loop.Scenes.UnloadCurrent();
+        stdout.WriteLine(report.ToJson());
+        stdout.Flush();
+        if (report.Exceptions > 0)
+        {
+            log.Error($"headless: {report.Exceptions} exceptions during the run");
+            return ExitFailed;
+        }
+        return ExitOk;
+    }
+
+    private static int RunDesktop(LaunchRequest request, string scene, int seed, string dataDir, DesktopConfig config,
+        JsonFileSettingsStore store, Log log, Log fileLog, TextWriter stderr)
+    {
+        RaylibLog.Install(log);
+        using var audio = RaylibAudio.Open(log);
+        var fontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "SkerryfallSans.otf");
+        var codepoints = new SortedSet<int>(TextCatalog.Ascii());
+        codepoints.UnionWith(TextCatalog.CodepointsOf(typeof(GameModule).Assembly.Location));
+
+        var options = new RaylibHostOptions
+        {
+            Title = "Skerryfall 怒海航母",
+            FontPath = fontPath,
+            InitialCodepoints = codepoints,
+            DataDir = dataDir,
+            ScreenshotDir = Path.Combine(dataDir, ScreenshotDirName),
+            ScreenshotPath = request.ScreenshotPath == null ? null : Path.GetFullPath(request.ScreenshotPath),
+            QuitAfterSeconds = request.QuitAfter,
+            TogglePause = () => DesktopHooks.TogglePause(),
+            FocusLost = () =>
+            {
+                if (config.PauseOnFocusLoss) DesktopHooks.PauseForFocusLoss();
+                Drain(store);
+            },
+        };
+        using var host = RaylibHost.TryOpen(options, log, fileLog, out var error);
+        if (host == null)
+        {
+            fileLog.Error("window: " + error);
+            stderr.WriteLine(NoDisplayMessage);
+            return ExitFailed;
+        }
+
+        var loop = NewLoop(store, log, audio, seed, store);
+        PrepareScene(scene, store);
+        loop.Scenes.LoadNow(scene);
+        var code = host.Run(loop);
+        loop.Scenes.UnloadCurrent();
+        if (loop.ExceptionCount > 0) log.Warn($"{loop.ExceptionCount} exceptions during the run (see above)");
+        log.Info($"skerryfall: quit after {host.Frames} frames");
+        return code;
+    }
 }

@@ -1,0 +1,265 @@
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Skerryfall.Engine.Core;
+using Skerryfall.Engine.Diagnostics;
+using Skerryfall.Engine.Input;
+using Skerryfall.Engine.Rendering;
+
+namespace Skerryfall.RaylibShell;
+
+/// <summary>What the desktop window is asked to do.</summary>
+public sealed class RaylibHostOptions
+{
+    public int WindowWidth { get; init; } = 540;
+    public int WindowHeight { get; init; } = 960;
+    public string Title { get; init; } = "Skerryfall";
+
+    /// <summary>The bundled font file.</summary>
+    public required string FontPath { get; init; }
+
+    /// <summary>Characters the atlas starts with (the game's texts); more are added as text needs them.</summary>
+    public IEnumerable<int> InitialCodepoints { get; init; } = Array.Empty<int>();
+
+    /// <summary>Where F12 screenshots go.</summary>
+    public required string ScreenshotDir { get; init; }
+
+    /// <summary>The data dir: raylib's own stray screenshot files are kept out of the player's folders.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>Take a screenshot into this file after <see cref="QuitAfterSeconds"/> of frames, then stop.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public double? QuitAfterSeconds { get; init; }
+
+    /// <summary>Esc: pause or resume a battle.</summary>
+    public Action? TogglePause { get; init; }
+
+    /// <summary>The window lost the focus.</summary>
+    public Action? FocusLost { get; init; }
+}
+
+/// <summary>
+/// The desktop window: a resizable portrait window (540 × 960 by default) showing the game 9:16 letterboxed at
+/// any size, HiDPI aware, at 60 frames per second. Each frame it polls input, runs one frame of the game, then
+/// draws the scene's world through its main camera and its canvas on top. Desktop keys: Esc pauses, F11 and
+/// Alt+Enter toggle borderless fullscreen, F12 saves a screenshot.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    public const int TargetFps = 60;
+
+    private readonly RaylibHostOptions _options;
+    private readonly Log _log;
+    private readonly RaylibInput _input = new();
+    private readonly DrawList _draw = new();
+    private FontAtlas? _font;
+    private RaylibRenderer? _renderer;
+    private bool _open;
+    private bool _wasFocused;
+    private int _strayCheckFrames;
+
+    private RaylibHost(RaylibHostOptions options, Log log)
+    {
+        _options = options;
+        _log = log;
+    }
+
+    public FontAtlas Font => _font ?? throw new InvalidOperationException("the window is not open");
+
+    /// <summary>Frames drawn so far.</summary>
+    public long Frames { get; private set; }
+
+    /// <summary>
+    /// Opens the window. On failure returns null with the reason in <paramref name="error"/>; raylib's own lines
+    /// about it go to the log's file only (the caller prints one line).
+    /// </summary>
+    public static RaylibHost? TryOpen(RaylibHostOptions options, Log log, Log fileLog, out string error)
+    {
+        var host = new RaylibHost(options, log);
+        IReadOnlyList<string> lines;
+        bool ready;
+        var previousDir = Environment.CurrentDirectory;
+        using (var capture = RaylibLog.Capture())
+        {
+            try
+            {
+                // raylib saves its own F12 screenshots into the folder that is current when the window opens;
+                // make that the data dir, where the host can tidy them away.
+                if (options.DataDir != null) Environment.CurrentDirectory = options.DataDir;
+                Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+                Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
+                ready = Raylib.IsWindowReady();
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+            {
+                ready = false;
+                fileLog.Error("window: " + e.GetType().Name + ": " + e.Message);
+            }
+            finally
+            {
+                Environment.CurrentDirectory = previousDir;
+            }
+            lines = capture.Lines;
+        }
+        foreach (var l in lines) fileLog.Warn("raylib: " + l);
+        if (!ready)
+        {
+            error = "could not open a window";
+            return null;
+        }
+
+        host._open = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetTargetFPS(TargetFps);
+
+        host._font = FontAtlas.Load(options.FontPath, log);
+        host._font.Want(options.InitialCodepoints);
+        host._font.BuildIfNeeded();
+        var (tw, th) = host._font.TextureSize;
+        log.Info($"font: atlas of {host._font.GlyphCount} glyphs at {host._font.EmPixels} px per em ({tw}x{th}), " +
+                 $"{host._font.DroppedGlyphs} dropped");
+        host._renderer = new RaylibRenderer(host._font, log);
+        error = "";
+        return host;
+    }
+
+    /// <summary>The view's place in the window now.</summary>
+    public static Letterbox CurrentView() => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>
+    /// Runs the game until the window is closed (or, with a screenshot asked for, until it has been taken).
+    /// Returns the process exit code: 0, or 1 when the asked-for screenshot could not be saved.
+    /// </summary>
+    public int Run(GameLoop loop)
+    {
+        var elapsed = 0.0;
+        _wasFocused = Raylib.IsWindowFocused();
+        while (!Raylib.WindowShouldClose())
+        {
+            var dt = Raylib.GetFrameTime();
+            var view = CurrentView();
+            loop.Screen.Width = Math.Max(1, (int)view.Width);
+            loop.Screen.Height = Math.Max(1, (int)view.Height);
+
+            _input.Poll(loop.Input, view);
+            var shotNow = HandleShellKeys(loop.Input);
+            CheckFocus();
+
+            loop.RunFrame(dt);
+            elapsed += dt;
+
+            var quitting = _options.QuitAfterSeconds is { } q && elapsed >= q && Frames > 0;
+            DrawFrame(loop, view, shotNow ? NewScreenshotPath() : null, quitting ? _options.ScreenshotPath : null, out var savedQuitShot);
+            Frames++;
+            TidyStrayScreenshots(shotNow);
+
+            if (quitting)
+            {
+                if (_options.ScreenshotPath != null && !savedQuitShot) return 1;
+                break;
+            }
+        }
+        return 0;
+    }
+
+    private void DrawFrame(GameLoop loop, Letterbox view, string? f12Path, string? quitPath, out bool savedQuitShot)
+    {
+        savedQuitShot = false;
+        var scene = loop.Scene;
+        _draw.Clear();
+        scene?.Draw(_draw);
+        _draw.SortWorld();
+        var renderer = _renderer!;
+        renderer.Prepare(_draw);
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        var camera = scene?.MainCamera;
+        var background = camera?.Background ?? new Engine.Rendering.Color(14, 52, 96);
+        renderer.Draw(_draw, view, CameraView.Of(camera), background);
+        // Everything queued must reach the frame before it is read back.
+        Rlgl.DrawRenderBatchActive();
+        if (f12Path != null) SaveScreenshot(f12Path, view);
+        if (quitPath != null) savedQuitShot = SaveScreenshot(quitPath, view);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Reads the drawn frame back and writes the game view as a PNG. Never throws.</summary>
+    private bool SaveScreenshot(string path, Letterbox view)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var image = Raylib.LoadImageFromScreen();
+            // The read-back is in render pixels; the view is in window units.
+            var sx = image.Width / (float)Math.Max(1, Raylib.GetScreenWidth());
+            var sy = image.Height / (float)Math.Max(1, Raylib.GetScreenHeight());
+            var crop = new Rectangle(MathF.Round(view.X * sx), MathF.Round(view.Y * sy),
+                MathF.Round(view.Width * sx), MathF.Round(view.Height * sy));
+            if (crop.Width >= 1 && crop.Height >= 1 && (crop.Width < image.Width || crop.Height < image.Height))
+                Raylib.ImageCrop(ref image, crop);
+            var ok = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            if (ok) _log.Info("screenshot saved: " + path);
+            else _log.Error("screenshot could not be saved: " + path);
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _log.Error("screenshot could not be saved: " + path + " (" + e.Message + ")");
+            return false;
+        }
+    }
+
+    private string NewScreenshotPath()
+    {
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+        return Path.Combine(_options.ScreenshotDir, "skerryfall-" + stamp + ".png");
+    }
+
+    /// <summary>Desktop keys. Returns true when F12 asked for a screenshot this frame.</summary>
+    private bool HandleShellKeys(InputState input)
+    {
+        var alt = input.IsKeyDown(Key.LeftAlt) || input.IsKeyDown(Key.RightAlt);
+        if (input.WasKeyPressed(Key.F11) || (alt && input.WasKeyPressed(Key.Enter)))
+            Raylib.ToggleBorderlessWindowed();
+        if (input.WasKeyPressed(Key.Escape)) _options.TogglePause?.Invoke();
+        return input.WasKeyPressed(Key.F12);
+    }
+
+    private void CheckFocus()
+    {
+        var focused = Raylib.IsWindowFocused();
+        if (_wasFocused && !focused) _options.FocusLost?.Invoke();
+        _wasFocused = focused;
+    }
+
+    /// <summary>
+    /// raylib also answers F12 by itself, writing "screenshotNNN.png" into the folder current at start (the data
+    /// dir): those copies are removed, the game's own screenshot is the one in screenshots/.
+    /// </summary>
+    private void TidyStrayScreenshots(bool f12)
+    {
+        if (f12) _strayCheckFrames = 3;
+        if (_strayCheckFrames == 0 || _options.DataDir == null) return;
+        _strayCheckFrames--;
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(_options.DataDir, "screenshot???.png")) File.Delete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _renderer?.Dispose();
+        _font?.Dispose();
+        RaylibLog.Detach();
+        Raylib.CloseWindow();
+        _open = false;
+    }
+}

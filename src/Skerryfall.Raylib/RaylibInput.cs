@@ -1,0 +1,112 @@
+using System.Numerics;
+using Raylib_cs;
+using Skerryfall.Engine.Input;
+
+namespace Skerryfall.RaylibShell;
+
+/// <summary>
+/// Polls raylib's input into the engine's <see cref="InputState"/> before each frame: the mouse as finger 0 (in
+/// canvas units, through the letterbox), real touch points as further fingers, the keys the game and the shell
+/// use, the wheel, gamepad sticks and typed characters.
+/// </summary>
+public sealed class RaylibInput
+{
+    /// <summary>Finger ids of touch points start here (finger 0 is the mouse).</summary>
+    public const int FirstTouchId = 1;
+
+    private const float StickDeadZone = 0.15f;
+
+    private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap =
+    [
+        (Key.A, KeyboardKey.A), (Key.D, KeyboardKey.D), (Key.S, KeyboardKey.S), (Key.W, KeyboardKey.W),
+        (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
+        (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab),
+        (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+        (Key.F11, KeyboardKey.F11), (Key.F12, KeyboardKey.F12),
+        (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+        (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+        (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+    ];
+
+    private readonly int[] _touchDown = new int[16];
+    private int _touchDownCount;
+    private readonly int[] _touchNow = new int[16];
+
+    /// <summary>Reads this frame's input into the state, mapping window points through the view.</summary>
+    public void Poll(InputState input, Letterbox view)
+    {
+        foreach (var (key, rl) in KeyMap) input.SetKey(key, Raylib.IsKeyDown(rl));
+        // The numeric keypad's Enter counts as Enter.
+        if (Raylib.IsKeyDown(KeyboardKey.KpEnter)) input.SetKey(Key.Enter, true);
+
+        var mouse = Raylib.GetMousePosition();
+        var mouseCanvas = view.WindowToCanvas(mouse);
+        var mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.HoverPosition = mouseCanvas;
+        input.SetPointer(0, mouseCanvas, mouseDown);
+        input.WheelDelta = Raylib.GetMouseWheelMove();
+
+        PollTouch(input, view, mouse, mouseDown);
+        PollGamepad(input);
+
+        for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+        {
+            if (cp < 0x20 || cp > 0x10FFFF || (cp >= 0xD800 && cp <= 0xDFFF)) continue;
+            if (cp < 0x10000) input.AddTyped((char)cp);
+            else
+            {
+                var s = char.ConvertFromUtf32(cp);
+                input.AddTyped(s[0]);
+                input.AddTyped(s[1]);
+            }
+        }
+    }
+
+    private void PollTouch(InputState input, Letterbox view, Vector2 mouse, bool mouseDown)
+    {
+        var count = Math.Min(Raylib.GetTouchPointCount(), _touchNow.Length);
+        var now = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var pos = Raylib.GetTouchPosition(i);
+            // Where the system has no touch, raylib reports the held mouse as touch point 0: that finger is
+            // already pointer 0.
+            if (mouseDown && Vector2.DistanceSquared(pos, mouse) < 1f) continue;
+            var id = FirstTouchId + Math.Clamp(Raylib.GetTouchPointId(i), 0, 1000);
+            _touchNow[now++] = id;
+            input.SetPointer(id, view.WindowToCanvas(pos), true);
+        }
+        // Touch points that went away were lifted.
+        for (var k = 0; k < _touchDownCount; k++)
+        {
+            var id = _touchDown[k];
+            var still = false;
+            for (var j = 0; j < now; j++) if (_touchNow[j] == id) { still = true; break; }
+            if (!still && input.TryGetPointer(id, out var p)) input.SetPointer(id, p.Position, false);
+        }
+        Array.Copy(_touchNow, _touchDown, now);
+        _touchDownCount = now;
+    }
+
+    private static void PollGamepad(InputState input)
+    {
+        if (!Raylib.IsGamepadAvailable(0))
+        {
+            input.LeftStick = Vector2.Zero;
+            input.RightStick = Vector2.Zero;
+            return;
+        }
+        input.LeftStick = Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        input.RightStick = Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
+    }
+
+    /// <summary>A stick reading with y up, a dead zone near the centre, and length at most 1.</summary>
+    public static Vector2 Stick(float x, float yDown)
+    {
+        var v = new Vector2(x, -yDown);
+        var len = v.Length();
+        if (len < StickDeadZone) return Vector2.Zero;
+        var scaled = (Math.Min(len, 1f) - StickDeadZone) / (1f - StickDeadZone);
+        return v / len * scaled;
+    }
+}

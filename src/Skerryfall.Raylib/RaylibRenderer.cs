@@ -1,0 +1,582 @@
+using System.Numerics;
+using Raylib_cs;
+using Skerryfall.Engine.Core;
+using Skerryfall.Engine.Diagnostics;
+using Skerryfall.Engine.Rendering;
+using Color = Raylib_cs.Color;
+using EngineColor = Skerryfall.Engine.Rendering.Color;
+
+namespace Skerryfall.RaylibShell;
+
+/// <summary>How the world is seen this frame: the main camera's place, turn and zoom.</summary>
+public readonly record struct CameraView(Vector2 Position, float Rotation, float PixelsPerUnit)
+{
+    public static CameraView? Of(Camera? camera) =>
+        camera == null ? null : new CameraView(camera.Transform.Position2, camera.Transform.Rotation, camera.PixelsPerUnit);
+}
+
+/// <summary>
+/// Draws a frame's <see cref="DrawList"/> into the letterboxed game view: world commands through the camera,
+/// then canvas commands scaled from the 1080 × 1920 canvas. Procedural sprites are rendered once into textures
+/// (twice the size, filtered down, mipmapped), cached by sprite id, and drawn rotated, scaled and tinted.
+/// Sprite shapes use the sprite's box units on each axis (a circle in a wide sprite is as wide as the sprite
+/// is); line widths and ring thicknesses use the shorter side.
+/// Drawing allocates nothing once every sprite of the frame has its texture.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IDisposable
+{
+    private const int Supersample = 2;
+    private const int MaxTextureSide = 4096;
+
+    private readonly FontAtlas _font;
+    private readonly Log _log;
+    private readonly Dictionary<int, Texture2D> _sprites = new();
+    private readonly Vector2[] _fan = new Vector2[130];
+    private Line[] _lines = new Line[16];
+    private Scissor[] _clips = new Scissor[8];
+    private int _clipDepth;
+    private Letterbox _view;
+    private CameraView _cam;
+    private float _camCos = 1, _camSin;
+
+    public RaylibRenderer(FontAtlas font, Log log)
+    {
+        _font = font;
+        _log = log;
+    }
+
+    /// <summary>Sprite textures made so far.</summary>
+    public int SpriteTextures => _sprites.Count;
+
+    public FontAtlas Font => _font;
+
+    /// <summary>
+    /// Work that must happen outside a frame's drawing: renders the textures of sprites seen for the first time
+    /// and grows the font atlas for characters it lacks. Call before BeginDrawing.
+    /// </summary>
+    public void Prepare(DrawList list)
+    {
+        PrepareSpan(list.World);
+        PrepareSpan(list.Canvas);
+        _font.BuildIfNeeded();
+    }
+
+    private void PrepareSpan(ReadOnlySpan<DrawCommand> commands)
+    {
+        foreach (ref readonly var c in commands)
+        {
+            if (c.Kind == DrawKind.Sprite && c.Sprite != null && !_sprites.ContainsKey(c.Sprite.Id))
+                _sprites[c.Sprite.Id] = Bake(c.Sprite);
+            else if (c.Kind == DrawKind.Text) _font.WantText(c.Text);
+        }
+    }
+
+    /// <summary>Draws the list into the view. Call between BeginDrawing and EndDrawing, after <see cref="Prepare"/>.</summary>
+    public void Draw(DrawList list, Letterbox view, CameraView? camera, EngineColor background)
+    {
+        _view = view;
+        Rlgl.DisableBackfaceCulling();
+        Raylib.DrawRectangleRec(new Rectangle(view.X, view.Y, view.Width, view.Height), ToRl(background));
+
+        _clipDepth = 0;
+        PushScissor(new Scissor((int)view.X, (int)view.Y, (int)view.Width, (int)view.Height));
+        if (camera is { } cam)
+        {
+            _cam = cam;
+            var r = -cam.Rotation * Engine.Core.Angles.Deg2Rad;
+            _camCos = MathF.Cos(r);
+            _camSin = MathF.Sin(r);
+            foreach (ref readonly var c in list.World) DrawWorld(in c);
+        }
+        foreach (ref readonly var c in list.Canvas) DrawCanvas(in c);
+        while (_clipDepth > 0) PopScissor();
+    }
+
+    // ---- world -----------------------------------------------------------------------------------
+
+    private Vector2 WorldToWindow(Vector2 p)
+    {
+        var d = p - _cam.Position;
+        var rx = d.X * _camCos - d.Y * _camSin;
+        var ry = d.X * _camSin + d.Y * _camCos;
+        return new Vector2(_view.X + _view.Width * 0.5f + rx * _cam.PixelsPerUnit,
+            _view.Y + _view.Height * 0.5f - ry * _cam.PixelsPerUnit);
+    }
+
+    private bool OffView(Vector2 center, float radius) =>
+        center.X + radius < _view.X || center.X - radius > _view.X + _view.Width ||
+        center.Y + radius < _view.Y || center.Y - radius > _view.Y + _view.Height;
+
+    private void DrawWorld(in DrawCommand c)
+    {
+        if (c.Color.A == 0) return;
+        var ppu = _cam.PixelsPerUnit;
+        var color = ToRl(c.Color);
+        switch (c.Kind)
+        {
+            case DrawKind.Sprite:
+            {
+                if (c.Sprite == null || !_sprites.TryGetValue(c.Sprite.Id, out var tex)) return;
+                var center = WorldToWindow(c.A);
+                var size = c.B * ppu;
+                if (OffView(center, (MathF.Abs(size.X) + MathF.Abs(size.Y)) * 0.5f)) return;
+                DrawTexture(tex, center, size, c.Rotation - _cam.Rotation, color);
+                break;
+            }
+            case DrawKind.Circle:
+            {
+                var center = WorldToWindow(c.A);
+                var r = c.Size * ppu;
+                if (OffView(center, r)) return;
+                Raylib.DrawCircleV(center, r, color);
+                break;
+            }
+            case DrawKind.Ring:
+            {
+                var center = WorldToWindow(c.A);
+                var r = c.Size * ppu;
+                if (OffView(center, r)) return;
+                DrawRing(center, r, c.Rotation * ppu, color);
+                break;
+            }
+            case DrawKind.Line:
+                Raylib.DrawLineEx(WorldToWindow(c.A), WorldToWindow(c.B), MathF.Max(1f, c.Size * ppu), color);
+                break;
+            case DrawKind.Triangle:
+                Raylib.DrawTriangle(WorldToWindow(c.A), WorldToWindow(c.B), WorldToWindow(c.C), color);
+                break;
+            case DrawKind.Text:
+                if (c.Text == null) return;
+                DrawTextCentered(c.Text, WorldToWindow(c.A), c.Size * _view.CanvasScale, color);
+                break;
+        }
+    }
+
+    // ---- canvas ----------------------------------------------------------------------------------
+
+    private Vector2 CanvasToWindow(Vector2 p) => _view.Origin + p * _view.CanvasScale;
+
+    private void DrawCanvas(in DrawCommand c)
+    {
+        var s = _view.CanvasScale;
+        var color = ToRl(c.Color);
+        switch (c.Kind)
+        {
+            case DrawKind.PushClip:
+            {
+                var tl = CanvasToWindow(c.A);
+                var br = CanvasToWindow(c.A + c.B);
+                var x0 = (int)MathF.Floor(tl.X);
+                var y0 = (int)MathF.Floor(tl.Y);
+                PushScissor(new Scissor(x0, y0, (int)MathF.Ceiling(br.X) - x0, (int)MathF.Ceiling(br.Y) - y0));
+                return;
+            }
+            case DrawKind.PopClip:
+                if (_clipDepth > 1) PopScissor();
+                return;
+        }
+        if (c.Color.A == 0) return;
+        switch (c.Kind)
+        {
+            case DrawKind.Rect:
+            {
+                var tl = CanvasToWindow(c.A);
+                Raylib.DrawRectangleRec(new Rectangle(tl.X, tl.Y, c.B.X * s, c.B.Y * s), color);
+                break;
+            }
+            case DrawKind.RoundedRect:
+            {
+                var tl = CanvasToWindow(c.A);
+                var rect = new Rectangle(tl.X, tl.Y, c.B.X * s, c.B.Y * s);
+                var shorter = MathF.Min(rect.Width, rect.Height);
+                if (shorter <= 0) return;
+                var roundness = Math.Clamp(2f * c.Rotation * s / shorter, 0f, 1f);
+                Raylib.DrawRectangleRounded(rect, roundness, 12, color);
+                break;
+            }
+            case DrawKind.Sprite:
+                if (c.Sprite == null || !_sprites.TryGetValue(c.Sprite.Id, out var tex)) return;
+                DrawTexture(tex, CanvasToWindow(c.A), c.B * s, c.Rotation, color);
+                break;
+            case DrawKind.Circle:
+                Raylib.DrawCircleV(CanvasToWindow(c.A), c.Size * s, color);
+                break;
+            case DrawKind.Ring:
+                DrawRing(CanvasToWindow(c.A), c.Size * s, c.Rotation * s, color);
+                break;
+            case DrawKind.Line:
+                Raylib.DrawLineEx(CanvasToWindow(c.A), CanvasToWindow(c.B), MathF.Max(1f, c.Size * s), color);
+                break;
+            case DrawKind.Triangle:
+                Raylib.DrawTriangle(CanvasToWindow(c.A), CanvasToWindow(c.B), CanvasToWindow(c.C), color);
+                break;
+            case DrawKind.Text:
+                if (c.Text == null) return;
+                DrawTextBox(c.Text, CanvasToWindow(c.A), c.B * s, c.Size * s, color, c.Align);
+                break;
+        }
+    }
+
+    // ---- shapes ----------------------------------------------------------------------------------
+
+    /// <summary>A texture centred at a window point, size in window units (negative flips), turned counter-clockwise.</summary>
+    private static void DrawTexture(Texture2D tex, Vector2 center, Vector2 size, float rotationCcw, Color tint)
+    {
+        var src = new Rectangle(0, 0, size.X < 0 ? -tex.Width : tex.Width, size.Y < 0 ? -tex.Height : tex.Height);
+        var w = MathF.Abs(size.X);
+        var h = MathF.Abs(size.Y);
+        if (w < 0.01f || h < 0.01f) return;
+        Raylib.DrawTexturePro(tex, src, new Rectangle(center.X, center.Y, w, h), new Vector2(w / 2, h / 2), -rotationCcw, tint);
+    }
+
+    /// <summary>A ring whose outer edge is at the radius.</summary>
+    private static void DrawRing(Vector2 center, float radius, float thickness, Color color)
+    {
+        if (radius <= 0 || thickness <= 0) return;
+        var inner = MathF.Max(0f, radius - thickness);
+        Raylib.DrawRing(center, inner, radius, 0f, 360f, Segments(radius), color);
+    }
+
+    private static int Segments(float radiusPixels) => Math.Clamp((int)(radiusPixels * 0.8f), 16, 128);
+
+    private void PushScissor(Scissor s)
+    {
+        if (_clipDepth > 0) s = s.Intersect(_clips[_clipDepth - 1]);
+        if (_clipDepth == _clips.Length) Array.Resize(ref _clips, _clips.Length * 2);
+        _clips[_clipDepth++] = s;
+        if (_clipDepth > 1) Raylib.EndScissorMode();
+        Raylib.BeginScissorMode(s.X, s.Y, Math.Max(0, s.W), Math.Max(0, s.H));
+    }
+
+    private void PopScissor()
+    {
+        _clipDepth--;
+        Raylib.EndScissorMode();
+        if (_clipDepth > 0)
+        {
+            var s = _clips[_clipDepth - 1];
+            Raylib.BeginScissorMode(s.X, s.Y, Math.Max(0, s.W), Math.Max(0, s.H));
+        }
+    }
+
+    private readonly record struct Scissor(int X, int Y, int W, int H)
+    {
+        public Scissor Intersect(Scissor o)
+        {
+            var x0 = Math.Max(X, o.X);
+            var y0 = Math.Max(Y, o.Y);
+            var x1 = Math.Min(X + W, o.X + o.W);
+            var y1 = Math.Min(Y + H, o.Y + o.H);
+            return new Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
+    }
+
+    // ---- text ------------------------------------------------------------------------------------
+
+    private struct Line
+    {
+        public int Start, End;
+        public float Width;
+    }
+
+    private void DrawTextCentered(string text, Vector2 center, float em, Color color)
+    {
+        var n = Layout(text, em, float.PositiveInfinity);
+        DrawLines(text, n, center, Vector2.Zero, em, color, Engine.Rendering.TextAlign.Center);
+    }
+
+    /// <summary>Text in a box: aligned horizontally, centred vertically, broken at '\n' and at the box width.</summary>
+    public void DrawTextBox(string text, Vector2 topLeft, Vector2 box, float em, Color color, Engine.Rendering.TextAlign align)
+    {
+        if (em <= 0.5f) return;
+        var n = Layout(text, em, box.X > 0 ? box.X : float.PositiveInfinity);
+        DrawLines(text, n, topLeft, box, em, color, align);
+    }
+
+    private void DrawLines(string text, int n, Vector2 topLeft, Vector2 box, float em, Color color, Engine.Rendering.TextAlign align)
+    {
+        if (n == 0) return;
+        var step = em * FontAtlas.LineSpacing;
+        var total = (n - 1) * step + _font.LineBox(em);
+        var y = topLeft.Y + (box.Y - total) / 2f;
+        for (var k = 0; k < n; k++)
+        {
+            ref var line = ref _lines[k];
+            var x = align switch
+            {
+                Engine.Rendering.TextAlign.Left => topLeft.X,
+                Engine.Rendering.TextAlign.Right => topLeft.X + box.X - line.Width,
+                _ => topLeft.X + (box.X - line.Width) / 2f,
+            };
+            _font.DrawRun(text, line.Start, line.End, new Vector2(MathF.Round(x), MathF.Round(y + k * step)), em, color);
+        }
+    }
+
+    /// <summary>Breaks a text into lines no wider than maxWidth; returns the line count (lines in _lines).</summary>
+    internal int Layout(string text, float em, float maxWidth)
+    {
+        var n = 0;
+        int lineStart = 0, breakEnd = -1, breakAt = -1;
+        float width = 0, breakWidth = 0;
+        for (var i = 0; i < text.Length;)
+        {
+            var cp = FontAtlas.CodepointAt(text, i, out var len);
+            if (cp == '\n')
+            {
+                AddLine(ref n, lineStart, i, width);
+                i += len;
+                lineStart = i;
+                width = 0;
+                breakAt = -1;
+                continue;
+            }
+            if (cp == '\r') { i += len; continue; }
+            var adv = _font.Advance(cp, em);
+            var isSpace = cp == ' ';
+            if (!isSpace && i > lineStart && width + adv > maxWidth && !IsClosingPunctuation(cp))
+            {
+                if (breakAt > lineStart)
+                {
+                    AddLine(ref n, lineStart, breakEnd, breakWidth);
+                    lineStart = breakAt;
+                    width = _font.Measure(text, lineStart, i, em);
+                }
+                else
+                {
+                    AddLine(ref n, lineStart, i, width);
+                    lineStart = i;
+                    width = 0;
+                }
+                breakAt = -1;
+            }
+            if (isSpace)
+            {
+                breakEnd = i;
+                breakAt = i + len;
+                breakWidth = width;
+            }
+            else if (i > lineStart && IsIdeographic(cp) && !IsClosingPunctuation(cp))
+            {
+                breakEnd = i;
+                breakAt = i;
+                breakWidth = width;
+            }
+            width += adv;
+            i += len;
+        }
+        if (lineStart < text.Length || n == 0) AddLine(ref n, lineStart, text.Length, width);
+        return n;
+    }
+
+    private void AddLine(ref int n, int start, int end, float width)
+    {
+        if (n == _lines.Length) Array.Resize(ref _lines, _lines.Length * 2);
+        _lines[n++] = new Line { Start = start, End = end, Width = width };
+    }
+
+    internal (int Start, int End, float Width) LineAt(int k) => (_lines[k].Start, _lines[k].End, _lines[k].Width);
+
+    private static bool IsIdeographic(int cp) =>
+        (cp >= 0x2E80 && cp <= 0x9FFF) || (cp >= 0xF900 && cp <= 0xFAFF) || (cp >= 0xFF00 && cp <= 0xFFEF) || cp >= 0x20000;
+
+    /// <summary>Punctuation that must not start a line (it stays with the character before it).</summary>
+    private static bool IsClosingPunctuation(int cp) => cp switch
+    {
+        '，' or '。' or '、' or '！' or '？' or '：' or '；' or '）' or '》' or '」' or '』' or '”' or '’' or '…' or '—'
+            or '%' or '％' or ',' or '.' or '!' or '?' or ':' or ';' or ')' => true,
+        _ => false,
+    };
+
+    // ---- sprites ---------------------------------------------------------------------------------
+
+    private Texture2D Bake(Sprite sprite)
+    {
+        var w = Math.Clamp(sprite.PixelWidth, 1, MaxTextureSide);
+        var h = Math.Clamp(sprite.PixelHeight, 1, MaxTextureSide);
+        var ss = Math.Max(w, h) * Supersample <= MaxTextureSide ? Supersample : 1;
+        var rw = w * ss;
+        var rh = h * ss;
+
+        var rt = Raylib.LoadRenderTexture(rw, rh);
+        Raylib.BeginTextureMode(rt);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        Rlgl.DisableBackfaceCulling();
+        // Colour "over" with straight-alpha sources onto a premultiplied target; alpha accumulates as coverage.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        foreach (var shape in sprite.Shapes) DrawShape(shape, rw, rh);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+
+        var img = Raylib.LoadImageFromTexture(rt.Texture);
+        Raylib.UnloadRenderTexture(rt);
+        Raylib.ImageFormat(&img, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.ImageFlipVertical(&img);
+        var pixels = new byte[w * h * 4];
+        Downsample((byte*)img.Data, rw, rh, ss, pixels, w, h);
+        Raylib.UnloadImage(img);
+        Unpremultiply(pixels);
+        BleedEdges(pixels, w, h);
+
+        Texture2D tex;
+        fixed (byte* p = pixels)
+        {
+            var image = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+        if (tex.Id != 0)
+        {
+            Raylib.GenTextureMipmaps(&tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        }
+        else _log.Warn($"render: could not make a texture for sprite {sprite.Name}");
+        return tex;
+    }
+
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    private void DrawShape(SpriteShape shape, int w, int h)
+    {
+        var color = ToRl(shape.Color);
+        Vector2 P(Vector2 u) => new((u.X + 0.5f) * w, (0.5f - u.Y) * h);
+        var shorter = Math.Min(w, h);
+        switch (shape.Kind)
+        {
+            case ShapeKind.Polygon:
+            {
+                var pts = shape.Points;
+                if (pts.Length < 3) return;
+                var mean = Vector2.Zero;
+                foreach (var p in pts) mean += p;
+                mean /= pts.Length;
+                var m = P(mean);
+                for (var i = 0; i < pts.Length; i++)
+                    Raylib.DrawTriangle(m, P(pts[i]), P(pts[(i + 1) % pts.Length]), color);
+                break;
+            }
+            case ShapeKind.Rect:
+            {
+                var a = P(shape.Center + new Vector2(-shape.Size.X, shape.Size.Y));
+                var b = P(shape.Center + new Vector2(shape.Size.X, -shape.Size.Y));
+                Raylib.DrawRectangleRec(new Rectangle(a.X, a.Y, b.X - a.X, b.Y - a.Y), color);
+                break;
+            }
+            case ShapeKind.Circle:
+                Ellipse(P(shape.Center), shape.Size.X * w, shape.Size.Y * h, 0, 0, color);
+                break;
+            case ShapeKind.Ring:
+            {
+                var t = shape.Width;
+                Ellipse(P(shape.Center), shape.Size.X * w, shape.Size.Y * h,
+                    Math.Max(0, shape.Size.X - t) * w, Math.Max(0, shape.Size.Y - t) * h, color);
+                break;
+            }
+            case ShapeKind.Line:
+                if (shape.Points.Length < 2) return;
+                Raylib.DrawLineEx(P(shape.Points[0]), P(shape.Points[1]), Math.Max(1f, shape.Width * shorter), color);
+                break;
+        }
+    }
+
+    /// <summary>A filled ellipse, or an elliptic ring when the inner radii are above zero.</summary>
+    private void Ellipse(Vector2 c, float rx, float ry, float ix, float iy, Color color)
+    {
+        var seg = Math.Min(_fan.Length - 2, Segments(Math.Max(rx, ry)));
+        var step = MathF.Tau / seg;
+        for (var i = 0; i < seg; i++)
+        {
+            var a0 = i * step;
+            var a1 = a0 + step;
+            var o0 = c + new Vector2(MathF.Cos(a0) * rx, MathF.Sin(a0) * ry);
+            var o1 = c + new Vector2(MathF.Cos(a1) * rx, MathF.Sin(a1) * ry);
+            if (ix <= 0 && iy <= 0)
+            {
+                Raylib.DrawTriangle(c, o0, o1, color);
+                continue;
+            }
+            var i0 = c + new Vector2(MathF.Cos(a0) * ix, MathF.Sin(a0) * iy);
+            var i1 = c + new Vector2(MathF.Cos(a1) * ix, MathF.Sin(a1) * iy);
+            Raylib.DrawTriangle(i0, o0, o1, color);
+            Raylib.DrawTriangle(i0, o1, i1, color);
+        }
+    }
+
+    /// <summary>Box-filters a premultiplied image down by an integer factor.</summary>
+    private static void Downsample(byte* src, int sw, int sh, int f, byte[] dst, int w, int h)
+    {
+        var n = f * f;
+        for (var y = 0; y < h; y++)
+        for (var x = 0; x < w; x++)
+        {
+            int r = 0, g = 0, b = 0, a = 0;
+            for (var dy = 0; dy < f; dy++)
+            {
+                var row = src + ((y * f + dy) * sw + x * f) * 4;
+                for (var dx = 0; dx < f; dx++)
+                {
+                    r += row[dx * 4]; g += row[dx * 4 + 1]; b += row[dx * 4 + 2]; a += row[dx * 4 + 3];
+                }
+            }
+            var o = (y * w + x) * 4;
+            dst[o] = (byte)(r / n); dst[o + 1] = (byte)(g / n); dst[o + 2] = (byte)(b / n); dst[o + 3] = (byte)(a / n);
+        }
+    }
+
+    private static void Unpremultiply(byte[] px)
+    {
+        for (var i = 0; i < px.Length; i += 4)
+        {
+            int a = px[i + 3];
+            if (a == 0 || a == 255) continue;
+            px[i] = (byte)Math.Min(255, px[i] * 255 / a);
+            px[i + 1] = (byte)Math.Min(255, px[i + 1] * 255 / a);
+            px[i + 2] = (byte)Math.Min(255, px[i + 2] * 255 / a);
+        }
+    }
+
+    /// <summary>
+    /// Gives fully transparent pixels the colour of their visible neighbours, so filtering at a sprite's edge
+    /// blends towards the sprite's own colour instead of black.
+    /// </summary>
+    private static void BleedEdges(byte[] px, int w, int h)
+    {
+        var done = new bool[w * h];
+        for (var i = 0; i < done.Length; i++) done[i] = px[i * 4 + 3] > 0;
+        var next = new List<int>();
+        for (var pass = 0; pass < 4; pass++)
+        {
+            next.Clear();
+            for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+            {
+                var i = y * w + x;
+                if (done[i]) continue;
+                int r = 0, g = 0, b = 0, k = 0;
+                for (var dy = -1; dy <= 1; dy++)
+                for (var dx = -1; dx <= 1; dx++)
+                {
+                    int nx = x + dx, ny = y + dy;
+                    if (nx < 0 || ny < 0 || nx >= w || ny >= h) continue;
+                    var j = ny * w + nx;
+                    if (!done[j]) continue;
+                    r += px[j * 4]; g += px[j * 4 + 1]; b += px[j * 4 + 2]; k++;
+                }
+                if (k == 0) continue;
+                px[i * 4] = (byte)(r / k); px[i * 4 + 1] = (byte)(g / k); px[i * 4 + 2] = (byte)(b / k);
+                next.Add(i);
+            }
+            if (next.Count == 0) break;
+            foreach (var i in next) done[i] = true;
+        }
+    }
+
+    public static Color ToRl(EngineColor c) => new(c.R, c.G, c.B, c.A);
+
+    public void Dispose()
+    {
+        foreach (var t in _sprites.Values)
+            if (t.Id != 0) Raylib.UnloadTexture(t);
+        _sprites.Clear();
+    }
+}

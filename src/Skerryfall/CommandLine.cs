@@ -1,0 +1,204 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Skerryfall;
+
+/// <summary>What the command line asked for, checked.</summary>
+public sealed record LaunchRequest
+{
+    /// <summary>The data dir as given (null: the default one).</summary>
+    public string? DataDir { get; init; }
+    public string? Scene { get; init; }
+    public int? Seed { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public double? QuitAfter { get; init; }
+    public bool Autostart { get; init; }
+    public bool Autoplay { get; init; }
+    public bool Headless { get; init; }
+    public double? Seconds { get; init; }
+    public float? Speed { get; init; }
+}
+
+/// <summary>
+/// The game's command line, parsed with System.CommandLine. A bad option or value gives one line naming it
+/// (and the caller exits with code 2); nothing here touches the disk.
+/// </summary>
+public static class CommandLine
+{
+    /// <summary>Longest headless run, in seconds of game time (a day).</summary>
+    public const double MaxSeconds = 86_400;
+
+    /// <summary>Fastest game speed a headless run accepts.</summary>
+    public const float MaxSpeed = 100f;
+
+    /// <summary>The options of one parse (a symbol belongs to one command tree).</summary>
+    private sealed class Spec
+    {
+    public readonly Option<string> DataDir = new("--data-dir")
+    {
+        Description = "where the settings store, achievements and logs live (default: the per-user data folder)",
+        HelpName = "DIR",
+    };
+
+    public readonly Option<string> Scene = new("--scene")
+    {
+        Description = "start in a scene (\"Start\" the menu, \"zhandou\" a battle straight away)",
+        HelpName = "NAME",
+    };
+
+    public readonly Option<int?> Seed = new("--seed")
+    {
+        Description = "fix the random seed",
+        HelpName = "N",
+        CustomParser = r => ParseInt(r, "--seed"),
+    };
+
+    public readonly Option<string> Screenshot = new("--screenshot")
+    {
+        Description = "take a screenshot into FILE (a .png) after --quit-after seconds, then exit",
+        HelpName = "FILE",
+    };
+
+    public readonly Option<double?> QuitAfter = new("--quit-after")
+    {
+        Description = "seconds of frames to run before the screenshot",
+        HelpName = "SECONDS",
+        CustomParser = r => ParseDouble(r, "--quit-after"),
+    };
+
+    public readonly Option<bool> Autostart = new("--autostart")
+    {
+        Description = "press the battle's start button on the first frame",
+    };
+
+    public readonly Option<bool> Autoplay = new("--autoplay")
+    {
+        Description = "--autostart, and play on unattended (take the first level-up reward, revive after a defeat)",
+    };
+
+    public readonly Option<bool> Headless = new("--headless")
+    {
+        Description = "run without a window for --seconds of game time as fast as possible, then print one JSON line",
+    };
+
+    public readonly Option<double?> Seconds = new("--seconds")
+    {
+        Description = "seconds of game time for --headless",
+        HelpName = "S",
+        CustomParser = r => ParseDouble(r, "--seconds"),
+    };
+
+    public readonly Option<float?> Speed = new("--speed")
+    {
+        Description = "the battle's game speed for --headless",
+        HelpName = "X",
+        CustomParser = r => (float?)ParseDouble(r, "--speed"),
+    };
+
+    public RootCommand Root()
+    {
+        return new RootCommand("Skerryfall: a portrait naval battle game.")
+        {
+            DataDir, Scene, Seed, Screenshot, QuitAfter, Autostart, Autoplay, Headless, Seconds, Speed,
+        };
+    }
+    }
+
+    /// <summary>
+    /// Parses and checks the arguments. Returns the request, or null with one line in <paramref name="error"/>;
+    /// <paramref name="parse"/> is set either way (help and version are invoked through it).
+    /// </summary>
+    public static LaunchRequest? Parse(string[] args, IEnumerable<string> sceneNames, out ParseResult parse, out string error)
+    {
+        var o = new Spec();
+        parse = o.Root().Parse(args);
+        if (parse.Errors.Count > 0)
+        {
+            error = OneLine(parse.Errors[0].Message);
+            return null;
+        }
+
+        var request = new LaunchRequest
+        {
+            DataDir = parse.GetValue(o.DataDir),
+            Scene = parse.GetValue(o.Scene),
+            Seed = parse.GetValue(o.Seed),
+            ScreenshotPath = parse.GetValue(o.Screenshot),
+            QuitAfter = parse.GetValue(o.QuitAfter),
+            Autostart = parse.GetValue(o.Autostart),
+            Autoplay = parse.GetValue(o.Autoplay),
+            Headless = parse.GetValue(o.Headless),
+            Seconds = parse.GetValue(o.Seconds),
+            Speed = parse.GetValue(o.Speed),
+        };
+        error = Check(request, sceneNames) ?? "";
+        return error.Length == 0 ? request : null;
+    }
+
+    /// <summary>The first thing wrong with a request, or null.</summary>
+    private static string? Check(LaunchRequest r, IEnumerable<string> sceneNames)
+    {
+        if (r.DataDir != null)
+        {
+            if (r.DataDir.Trim().Length == 0) return "--data-dir needs a folder, not an empty value";
+            if (r.DataDir.Contains('\0')) return "--data-dir is not a usable path";
+            if (!Path.IsPathFullyQualified(r.DataDir))
+                return $"--data-dir must be an absolute path, not '{r.DataDir}'";
+            if (File.Exists(r.DataDir)) return $"--data-dir '{r.DataDir}' is a file, not a folder";
+        }
+
+        if (r.Scene != null && !sceneNames.Contains(r.Scene, StringComparer.Ordinal))
+            return $"--scene: no scene named '{r.Scene}' (scenes: {string.Join(", ", sceneNames)})";
+
+        if (r.Headless)
+        {
+            if (r.Seconds == null) return "--headless needs --seconds S";
+            if (r.ScreenshotPath != null) return "--screenshot needs a window and cannot be used with --headless";
+            if (r.QuitAfter != null) return "--quit-after needs a window and cannot be used with --headless";
+        }
+        else
+        {
+            if (r.Seconds != null) return "--seconds is only for --headless runs";
+            if (r.Speed != null) return "--speed is only for --headless runs";
+        }
+        if (r.Seconds is { } s && !(s > 0 && s <= MaxSeconds))
+            return $"--seconds must be more than 0 and at most {MaxSeconds.ToString(CultureInfo.InvariantCulture)}, not {Show(s)}";
+        if (r.Speed is { } x && !(x > 0 && x <= MaxSpeed))
+            return $"--speed must be more than 0 and at most {MaxSpeed.ToString(CultureInfo.InvariantCulture)}, not {Show(x)}";
+
+        if (r.ScreenshotPath != null)
+        {
+            if (r.QuitAfter == null) return "--screenshot needs --quit-after SECONDS";
+            if (r.ScreenshotPath.Trim().Length == 0) return "--screenshot needs a file name";
+            if (r.ScreenshotPath.Contains('\0')) return "--screenshot is not a usable path";
+            if (!r.ScreenshotPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                return $"--screenshot must name a .png file, not '{r.ScreenshotPath}'";
+            if (Directory.Exists(r.ScreenshotPath)) return $"--screenshot '{r.ScreenshotPath}' is a folder";
+        }
+        else if (r.QuitAfter != null) return "--quit-after needs --screenshot FILE";
+        if (r.QuitAfter is { } q && !(q > 0 && q <= MaxSeconds))
+            return $"--quit-after must be more than 0 and at most {MaxSeconds.ToString(CultureInfo.InvariantCulture)}, not {Show(q)}";
+        return null;
+    }
+
+    private static string Show(double v) => v.ToString(CultureInfo.InvariantCulture);
+
+    private static int? ParseInt(ArgumentResult r, string name)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)) return v;
+        r.AddError($"{name} needs a whole number, not '{text}'");
+        return null;
+    }
+
+    private static double? ParseDouble(ArgumentResult r, string name)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v)) return v;
+        r.AddError($"{name} needs a number, not '{text}'");
+        return null;
+    }
+
+    private static string OneLine(string s) => s.Replace("\r", "").Replace('\n', ' ').Trim();
+}

@@ -1,0 +1,108 @@
+using System.Globalization;
+using System.Text;
+using Skerryfall.Engine.Diagnostics;
+
+namespace Skerryfall;
+
+/// <summary>
+/// The log file in the data dir, logs/skerryfall.log, one timestamped line per entry. Each start moves the last
+/// run's file to skerryfall.log.1 (and .1 to .2, …, keeping <see cref="KeepOld"/>); a file that grows past
+/// <see cref="MaxBytes"/> during a run is rotated the same way. A file that cannot be written is given up
+/// quietly: the console still has every line.
+/// </summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    public const int KeepOld = 3;
+    public const long MaxBytes = 4 * 1024 * 1024;
+    public const string FileName = "skerryfall.log";
+
+    private readonly object _gate = new();
+    private readonly string _path;
+    private StreamWriter? _writer;
+    private long _bytes;
+
+    public FileLogSink(string logDir)
+    {
+        Directory.CreateDirectory(logDir);
+        _path = Path.Combine(logDir, FileName);
+        Rotate();
+        Open();
+    }
+
+    public string FilePath => _path;
+
+    public void Write(string line)
+    {
+        lock (_gate)
+        {
+            if (_writer == null) return;
+            try
+            {
+                var text = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + line;
+                _writer.WriteLine(text);
+                _bytes += Encoding.UTF8.GetByteCount(text) + 1;
+                if (_bytes > MaxBytes)
+                {
+                    _writer.Dispose();
+                    Rotate();
+                    Open();
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                _writer = null;
+            }
+        }
+    }
+
+    private void Open()
+    {
+        try
+        {
+            var fs = new FileStream(_path, FileMode.Create, FileAccess.Write, FileShare.Read);
+            _writer = new StreamWriter(fs, new UTF8Encoding(false)) { AutoFlush = true };
+            _bytes = 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _writer = null;
+        }
+    }
+
+    private void Rotate()
+    {
+        try
+        {
+            var oldest = _path + "." + KeepOld.ToString(CultureInfo.InvariantCulture);
+            if (File.Exists(oldest)) File.Delete(oldest);
+            for (var n = KeepOld - 1; n >= 1; n--)
+            {
+                var from = _path + "." + n.ToString(CultureInfo.InvariantCulture);
+                if (File.Exists(from)) File.Move(from, _path + "." + (n + 1).ToString(CultureInfo.InvariantCulture));
+            }
+            if (File.Exists(_path)) File.Move(_path, _path + ".1");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // An old log that cannot be moved is overwritten instead.
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _writer?.Dispose();
+            _writer = null;
+        }
+    }
+}
+
+/// <summary>Log lines to a text writer (standard error for the exe).</summary>
+public sealed class WriterLogSink(TextWriter writer) : ILogSink
+{
+    public void Write(string line)
+    {
+        lock (writer) writer.WriteLine(line);
+    }
+}

@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Skerryfall.Engine.Core;
+using Skerryfall.Engine.Hosting;
+using Skerryfall.Game.Battle;
+
+namespace Skerryfall;
+
+/// <summary>The figures of a headless run, printed as one JSON line.</summary>
+public sealed record HeadlessReport
+{
+    public long Frames { get; init; }
+    public double GameSeconds { get; init; }
+    public int Hangmu { get; init; }
+    public int Huweijian { get; init; }
+    public int Diji { get; init; }
+    public int Wuzinum { get; init; }
+    public int LiveObjects { get; init; }
+    public double MsP50 { get; init; }
+    public double MsP95 { get; init; }
+    public double MsMax { get; init; }
+    public double BytesPerFrame { get; init; }
+    public int Exceptions { get; init; }
+    public int Seed { get; init; }
+    public string Scene { get; init; } = "";
+
+    public string ToJson()
+    {
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("frames", Frames);
+            w.WriteNumber("gameSeconds", Math.Round(GameSeconds, 4));
+            w.WriteNumber("hangmu", Hangmu);
+            w.WriteNumber("huweijian", Huweijian);
+            w.WriteNumber("diji", Diji);
+            w.WriteNumber("wuzinum", Wuzinum);
+            w.WriteNumber("liveObjects", LiveObjects);
+            w.WriteStartObject("msPerFrame");
+            w.WriteNumber("p50", Math.Round(MsP50, 3));
+            w.WriteNumber("p95", Math.Round(MsP95, 3));
+            w.WriteNumber("max", Math.Round(MsMax, 3));
+            w.WriteEndObject();
+            w.WriteNumber("bytesPerFrame", Math.Round(BytesPerFrame, 1));
+            w.WriteNumber("exceptions", Exceptions);
+            w.WriteNumber("seed", Seed);
+            w.WriteString("scene", Scene);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+}
+
+/// <summary>
+/// Runs a scene with no window: fixed 1/60 s frames as fast as the machine goes, until the game clock reaches
+/// the asked-for time or, when the clock stands still (a battle waiting behind its start panel), until a frame
+/// budget of twice the frames that time would take at the run's speed.
+/// </summary>
+public static class HeadlessRun
+{
+    public const float FrameTime = 1f / 60f;
+
+    /// <summary>Frames of warm-up left out of the allocation figure (the first second).</summary>
+    public const int WarmupFrames = 60;
+
+    public static HeadlessReport Run(GameLoop loop, string sceneName, double seconds, float speed, int seed)
+    {
+        var host = new HeadlessHost(loop, FrameTime);
+        host.Load(sceneName);
+
+        var maxFrames = (long)Math.Ceiling(seconds * 60.0 * Math.Max(speed, 1f) * 2.0);
+        var times = new FrameTimes();
+        long frames = 0, measuredFrames = 0, measuredBytes = 0;
+        while (loop.Clock.Time < seconds && frames < maxFrames)
+        {
+            var bytes0 = GC.GetAllocatedBytesForCurrentThread();
+            var t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            var t1 = Stopwatch.GetTimestamp();
+            var bytes1 = GC.GetAllocatedBytesForCurrentThread();
+            frames++;
+            times.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
+            if (frames > WarmupFrames)
+            {
+                measuredFrames++;
+                measuredBytes += bytes1 - bytes0;
+            }
+        }
+
+        var pm = PlayerManager.Instance;
+        return new HeadlessReport
+        {
+            Frames = frames,
+            GameSeconds = loop.Clock.Time,
+            Hangmu = pm?.hangmu ?? 0,
+            Huweijian = pm?.huweijian ?? 0,
+            Diji = pm?.diji ?? 0,
+            Wuzinum = pm?.wuzinum ?? 0,
+            LiveObjects = loop.Scene?.ActiveObjectCount ?? 0,
+            MsP50 = times.Percentile(0.50),
+            MsP95 = times.Percentile(0.95),
+            MsMax = times.Max,
+            BytesPerFrame = measuredFrames > 0 ? measuredBytes / (double)measuredFrames : 0,
+            Exceptions = loop.ExceptionCount,
+            Seed = seed,
+            Scene = sceneName,
+        };
+    }
+
+    /// <summary>Frame times in a histogram of 10 µs bins up to 2 s (and the exact maximum): fixed memory for any run length.</summary>
+    public sealed class FrameTimes
+    {
+        private const double BinMs = 0.01;
+        private readonly int[] _bins = new int[200_001];
+        private long _count;
+
+        public double Max { get; private set; }
+
+        public long Count => _count;
+
+        public void Add(double ms)
+        {
+            if (ms > Max) Max = ms;
+            var bin = (int)Math.Min(_bins.Length - 1, Math.Max(0, ms / BinMs));
+            _bins[bin]++;
+            _count++;
+        }
+
+        /// <summary>The smallest time at or below which this share of frames fall (bin upper edge, capped at the maximum).</summary>
+        public double Percentile(double q)
+        {
+            if (_count == 0) return 0;
+            var rank = (long)Math.Ceiling(q * _count);
+            if (rank < 1) rank = 1;
+            long seen = 0;
+            for (var i = 0; i < _bins.Length; i++)
+            {
+                seen += _bins[i];
+                if (seen >= rank) return Math.Min(Max, (i + 1) * BinMs);
+            }
+            return Max;
+        }
+    }
+
+    internal static string Invariant(double v) => v.ToString(CultureInfo.InvariantCulture);
+}
