@@ -7,7 +7,7 @@ namespace Skerryfall.Game.Art;
 /// <summary>The battle's own look: the HUD's colours, the carrier's stand-in hull and the sea's wave marks.</summary>
 public static class BattleArt
 {
-    public static readonly Color HpFill = new(86, 200, 120);
+    public static readonly Color HpFill = new(40, 138, 82);
     public static readonly Color HpTrack = new(255, 255, 255, 46);
     public static readonly Color HudPanel = new(8, 16, 30, 170);
     public static readonly Color LevelPanel = new(8, 16, 30, 120);
