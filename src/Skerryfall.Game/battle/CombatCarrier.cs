@@ -103,7 +103,7 @@ public abstract class CombatCarrier : CombatUnit
     /// </summary>
     public void CreateRandomExplosion()
     {
-        if (Combat.Halted) return;
+        if (CombatRules.Halted) return;
         var u = Random.InsideUnitCircle();
         var p = Transform.Position;
         var point = TakePoint();

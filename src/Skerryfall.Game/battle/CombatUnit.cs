@@ -21,7 +21,7 @@ public abstract class CombatUnit : Behaviour
     /// </summary>
     protected bool BeginStep()
     {
-        if (Combat.Halted) return false;
+        if (CombatRules.Halted) return false;
         if (fuhuo)
         {
             fuhuo = false;

@@ -1,7 +1,7 @@
 namespace Skerryfall.Game.Battle;
 
 /// <summary>The battle-wide rules every combatant shares.</summary>
-public static class Combat
+public static class CombatRules
 {
     /// <summary>Seconds between two target re-checks, the same for every unit.</summary>
     public const float PriorityCheckInterval = 0.5f;
