@@ -104,4 +104,5 @@ public sealed class ProbeUnit : CombatUnit
 {
     public int Revivals;
     public override void FuHuo() => Revivals++;
+    protected override void OnUpdate() => BeginStep();
 }
