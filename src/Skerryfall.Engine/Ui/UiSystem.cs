@@ -40,8 +40,24 @@ public sealed class UiSystem
         foreach (var p in input.Pointers)
         {
             if (!p.Pressed) continue;
+            // A new touch belongs to what lies under it, or to nothing: never to the widget the same finger
+            // (or the mouse) held before it was lifted.
             var target = HitTest(p.DownPosition);
             if (target != null) SetHolder(p.Id, target);
+            else RemoveHolder(p.Id);
+        }
+    }
+
+    private void RemoveHolder(int id)
+    {
+        for (var i = 0; i < _holderCount; i++)
+        {
+            if (_holderId[i] != id) continue;
+            _holderCount--;
+            _holder[i] = _holder[_holderCount];
+            _holderId[i] = _holderId[_holderCount];
+            _holder[_holderCount] = null;
+            return;
         }
     }
 

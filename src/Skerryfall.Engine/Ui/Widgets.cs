@@ -159,22 +159,23 @@ public sealed class Slider : Widget
     private float _value;
     private bool _dragging;
 
+    /// <summary>The value, always within the range (also after MinValue or MaxValue change).</summary>
     public float Value
     {
-        get => _value;
+        get => Clamp(_value);
         set
         {
             var v = Clamp(value);
-            if (v == _value) return;
+            var old = Clamp(_value);
             _value = v;
-            OnValueChanged.Invoke(v);
+            if (v != old) OnValueChanged.Invoke(v);
         }
     }
 
     public void SetValueWithoutNotify(float value) => _value = Clamp(value);
 
     /// <summary>Value as a fraction of the range.</summary>
-    public float Normalized => MaxValue > MinValue ? (_value - MinValue) / (MaxValue - MinValue) : 0f;
+    public float Normalized => MaxValue > MinValue ? (Value - MinValue) / (MaxValue - MinValue) : 0f;
 
     private float Clamp(float v)
     {
