@@ -14,5 +14,8 @@ internal static class StaticResets
         GameStatics.Register(Spawning.BulletSpawner.ResetStatics);
         GameStatics.Register(Units.FeiJiPositionManager.ResetStatics);
         GameStatics.Register(Units.HuWeiJianPositionManager.ResetStatics);
+        GameStatics.Register(Progression.ZhanDouUPLv.ResetStatics);
+        GameStatics.Register(Spawning.ObjectPooler.ResetStatics);
+        GameStatics.Register(Ui.EnemyIndicator2D.ResetStatics);
     }
 }

@@ -1,0 +1,318 @@
+using Skerryfall.Engine.Core;
+using Skerryfall.Engine.Ui;
+using Skerryfall.Game.Battle;
+using Skerryfall.Game.Spawning;
+
+namespace Skerryfall.Game.Progression;
+
+/// <summary>
+/// The level-up chooser of a battle. Sinking an enemy carrier or touching a supply chest opens it: the battle
+/// stops and three rewards are offered; the one taken raises a battle level, restores hit points, launches an
+/// aircraft or grants supplies, for the rest of this battle only.
+/// </summary>
+public sealed partial class ZhanDouUPLv : Behaviour
+{
+    /// <summary>The quick repair: always on offer.</summary>
+    public const string QuickRepairReward = "极速维修";
+
+    /// <summary>The supplies reward: never drawn, it fills the offer and stands in for a level already at the top.</summary>
+    public const string SuppliesReward = "获得物资";
+
+    /// <summary>A battle level at this value is no longer offered.</summary>
+    public const int MaxLevel = 100;
+
+    /// <summary>Hit points the armour reward adds at once, besides its level.</summary>
+    public const int ArmourRewardHealth = 1000;
+
+    /// <summary>How many rewards an offer holds.</summary>
+    public const int OfferSize = 3;
+
+    // Player aircraft templates, in the unit spawner's order (the order of its weighted type draw).
+    public const int ReconTemplate = 0;
+    public const int InterceptorTemplate = 1;
+    public const int FighterTemplate = 2;
+    public const int AntiShipTemplate = 3;
+    public const int BomberTemplate = 4;
+
+    /// <summary>One row of the reward table: its name, its description, the battle level it raises (or −1) and the aircraft it launches (or −1).</summary>
+    private readonly record struct RewardRow(string Name, string Description, int Level, int Aircraft);
+
+    /// <summary>The reward table, in the order it is offered from. Levels are the battle manager's level indices.</summary>
+    private static readonly RewardRow[] Table =
+    {
+        new("护卫舰Lv + 1", "护卫舰护甲 + 10%，攻击 + 10%", 0, -1),
+        new("护卫舰支援Lv + 1", "护卫舰数量上限 + 1", 1, -1),
+        new("飞机Lv + 1", "飞机护甲 + 10%，攻击 + 10%", 2, -1),
+        new("舰载飞机Lv + 1", "飞机数量上限 + 1", 3, -1),
+        new("侦察机Lv + 1", "飞出侦察机概率 + 1%", 4, ReconTemplate),
+        new("歼击机Lv + 1", "飞出歼击机概率 + 1%", 5, InterceptorTemplate),
+        new("战斗机Lv + 1", "飞出战斗机概率 + 1%", 6, FighterTemplate),
+        new("反舰机Lv + 1", "飞出反舰机概率 + 1%", 7, AntiShipTemplate),
+        new("轰炸机Lv + 1", "飞出轰炸机概率 + 1%", 8, BomberTemplate),
+        new("航母装甲Lv + 1", "航母护甲 + 10%", 9, -1),
+        new("航母炮台Lv + 1", "航母炮台发射子弹数 + 1,攻击 + 10%", 10, -1),
+        new("航母舰舵Lv + 1", "航母转向速度 + 10%", 11, -1),
+        new("航母引擎Lv + 1", "航母加速冷却时间 - 0.75%", 12, -1),
+        new("火力支援Lv + 1", "火力支援冷却时间减少 - 0.5%", 13, -1),
+        new("打捞系统Lv + 1", "掉落物资数量 + 10%", 14, -1),
+        new("全自动维修Lv + 1", "维修速度 + 1%", 15, -1),
+        new(QuickRepairReward, "立即恢复100%护甲值", -1, -1),
+        new(SuppliesReward, "获得额外资源奖励", -1, -1),
+    };
+
+    /// <summary>The armour reward's row: it also adds hit points.</summary>
+    private const int ArmourLevel = 9;
+
+    private static readonly Dictionary<string, int> RowOf = BuildRowIndex();
+
+    private static ZhanDouUPLv? _instance;
+
+    /// <summary>The chooser of the running battle.</summary>
+    public static ZhanDouUPLv? Instance
+    {
+        get => _instance;
+        set => _instance = value;
+    }
+
+    /// <summary>The offer panel, shown while an offer is open.</summary>
+    public SceneObject? UPUI;
+
+    public Button? xuanze1brt;
+    public Button? xuanze2brt;
+    public Button? xuanze3brt;
+
+    public Label? upname1text;
+    public Label? upname2text;
+    public Label? upname3text;
+
+    public Label? uptip1text;
+    public Label? uptip2text;
+    public Label? uptip3text;
+
+    /// <summary>Takes all three rewards for watching an advert.</summary>
+    public Button? quanbuhuoqubrt;
+
+    /// <summary>The battle manager whose levels, hit points and supplies the rewards change.</summary>
+    public PlayerManager? playerManager;
+
+    /// <summary>Every reward's name and description, in table order. Never changes.</summary>
+    public readonly OrderedDictionary<string, string> rewardConfig = BuildConfig();
+
+    /// <summary>The names on offer now (three after every roll).</summary>
+    public readonly List<string> currentRewards = new(OfferSize);
+
+    private readonly List<string> _candidates = new(Table.Length);
+    private bool _open;
+    private bool _autoPick;
+
+    /// <summary>An offer is on screen and no reward of it has been taken yet.</summary>
+    public bool IsOpen => _open;
+
+    public static void ResetStatics()
+    {
+        _instance = null;
+        ChongXinJiaZaiAD = false;
+        GuangGaoJiangLi = false;
+        QuanBuHuoQu = false;
+        JiSuWeiXiu = false;
+        JinJiHangXiu = false;
+    }
+
+    private PlayerManager? Pm => playerManager != null ? playerManager : PlayerManager.Instance;
+
+    // ---- lifecycle ----
+
+    protected override void OnCreate()
+    {
+        _instance = this;
+        LoadRewardAd();
+        xuanze1brt?.OnClick.AddListener(SelectReward1);
+        xuanze2brt?.OnClick.AddListener(SelectReward2);
+        xuanze3brt?.OnClick.AddListener(SelectReward3);
+        quanbuhuoqubrt?.OnClick.AddListener(ShowRewardAd);
+    }
+
+    protected override void OnStart()
+    {
+        // The panel holds a valid offer even before it is first shown.
+        RandomizeRewards();
+        UpdateUI();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_autoPick)
+        {
+            _autoPick = false;
+            if (_open) SelectReward(0);
+        }
+        DeliverAdvertRewards();
+        UpdateStatus();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    // ---- the offer ----
+
+    /// <summary>
+    /// Opens an offer: the panel shows three freshly rolled rewards and the battle stops until one is taken.
+    /// Several calls in one frame roll anew each time; the last roll is what shows.
+    /// </summary>
+    public void ShowRewardUI()
+    {
+        UPUI?.SetActive(true);
+        RandomizeRewards();
+        UpdateUI();
+        Clock.TimeScale = 0f;
+        _open = true;
+        // An unattended run takes the first reward on the chooser's next frame step.
+        _autoPick = LaunchOptions.Autoplay;
+    }
+
+    /// <summary>
+    /// Rolls the offer: up to three distinct rewards drawn from the table (leaving out the supplies and every level
+    /// already at the top), the rest filled with the supplies reward.
+    /// </summary>
+    public void RandomizeRewards()
+    {
+        currentRewards.Clear();
+        _candidates.Clear();
+        foreach (var name in rewardConfig.Keys)
+            if (GetDisplayReward(name) != SuppliesReward) _candidates.Add(name);
+        for (var i = 0; i < OfferSize && _candidates.Count > 0; i++)
+        {
+            var pick = Random.Range(0, _candidates.Count);
+            currentRewards.Add(_candidates[pick]);
+            _candidates.RemoveAt(pick);
+        }
+        while (currentRewards.Count < OfferSize) currentRewards.Add(SuppliesReward);
+    }
+
+    /// <summary>Shows each offered reward's name and description on its card.</summary>
+    public void UpdateUI()
+    {
+        SetCard(0, upname1text, uptip1text);
+        SetCard(1, upname2text, uptip2text);
+        SetCard(2, upname3text, uptip3text);
+    }
+
+    private void SetCard(int index, Label? name, Label? tip)
+    {
+        if (index >= currentRewards.Count) return;
+        var reward = currentRewards[index];
+        if (name != null) name.Text = reward;
+        if (tip != null) tip.Text = rewardConfig.TryGetValue(reward, out var d) ? d : "";
+    }
+
+    /// <summary>Takes offered reward <paramref name="index"/> (0, 1 or 2) and lets the battle run again.</summary>
+    public void SelectReward(int index)
+    {
+        var pm = Pm;
+        Clock.TimeScale = pm != null ? pm.youxisudu : 1f;
+        pm?.AnNiu();
+        if (index < 0 || index >= currentRewards.Count) return;
+        ApplyReward(currentRewards[index]);
+        Close();
+    }
+
+    /// <summary>Takes every offered reward, in order (each supplies reward draws its own amount), and lets the battle run again.</summary>
+    public void SelectAllRewards()
+    {
+        var pm = Pm;
+        Clock.TimeScale = pm != null ? pm.youxisudu : 1f;
+        pm?.AnNiu();
+        QuanBuHuoQu = false;
+        for (var i = 0; i < currentRewards.Count; i++) ApplyReward(currentRewards[i]);
+        Close();
+    }
+
+    private void SelectReward1() => SelectReward(0);
+    private void SelectReward2() => SelectReward(1);
+    private void SelectReward3() => SelectReward(2);
+
+    private void Close()
+    {
+        UPUI?.SetActive(false);
+        _open = false;
+        _autoPick = false;
+    }
+
+    /// <summary>
+    /// What a reward pays out as now: the supplies reward for a level reward whose level has reached the top, the
+    /// name unchanged otherwise (also for names that are not level rewards).
+    /// </summary>
+    public string GetDisplayReward(string originalReward)
+    {
+        if (!RowOf.TryGetValue(originalReward, out var row)) return originalReward;
+        var level = Table[row].Level;
+        var pm = Pm;
+        if (level < 0 || pm == null) return originalReward;
+        return pm.GetLevel(level) >= MaxLevel ? SuppliesReward : originalReward;
+    }
+
+    /// <summary>Applies one reward by name to the battle manager; a name not in the table changes nothing.</summary>
+    public void ApplyReward(string reward)
+    {
+        if (GetDisplayReward(reward) == SuppliesReward) reward = SuppliesReward;
+        var pm = Pm;
+        if (pm != null && RowOf.TryGetValue(reward, out var index))
+        {
+            var row = Table[index];
+            if (row.Level >= 0)
+            {
+                pm.SetLevel(row.Level, pm.GetLevel(row.Level) + 1);
+                if (row.Level == ArmourLevel) pm.health += ArmourRewardHealth;
+                if (row.Aircraft >= 0) LaunchAircraft(pm, row.Aircraft);
+            }
+            else if (reward == QuickRepairReward)
+            {
+                // No ceiling here: the battle manager's next physics step cuts the hit points back to the maximum.
+                pm.health += pm.maxhealth;
+            }
+            else if (reward == SuppliesReward)
+            {
+                pm.wuzinum += Random.Range(100 * pm.wuziLv, 500 * pm.wuziLv);
+                Log.Info("获得物资奖励");
+            }
+        }
+        Log.Info("获得奖励: " + reward);
+    }
+
+    /// <summary>A new player aircraft of the given template at the battle manager's aircraft launch point.</summary>
+    private static void LaunchAircraft(PlayerManager pm, int template)
+    {
+        var born = EnemyBorn.Instance;
+        var point = pm.feijispawnPosition;
+        if (born == null || point == null || !point.Exists) return;
+        born.Spawngameobjectnum(point, template);
+    }
+
+    // ---- the table ----
+
+    /// <summary>The description of a reward, or null for a name not in the table.</summary>
+    public static string? DescriptionOf(string reward) =>
+        RowOf.TryGetValue(reward, out var i) ? Table[i].Description : null;
+
+    /// <summary>The battle level index a level reward raises, or −1.</summary>
+    public static int LevelOf(string reward) => RowOf.TryGetValue(reward, out var i) ? Table[i].Level : -1;
+
+    /// <summary>The player aircraft template a reward launches, or −1.</summary>
+    public static int AircraftOf(string reward) => RowOf.TryGetValue(reward, out var i) ? Table[i].Aircraft : -1;
+
+    private static OrderedDictionary<string, string> BuildConfig()
+    {
+        var config = new OrderedDictionary<string, string>(Table.Length, StringComparer.Ordinal);
+        foreach (var row in Table) config.Add(row.Name, row.Description);
+        return config;
+    }
+
+    private static Dictionary<string, int> BuildRowIndex()
+    {
+        var index = new Dictionary<string, int>(Table.Length, StringComparer.Ordinal);
+        for (var i = 0; i < Table.Length; i++) index.Add(Table[i].Name, i);
+        return index;
+    }
+}

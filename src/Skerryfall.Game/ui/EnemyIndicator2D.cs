@@ -1,0 +1,314 @@
+using System.Globalization;
+using System.Numerics;
+using Skerryfall.Engine.Core;
+using Skerryfall.Engine.Rendering;
+using Skerryfall.Engine.Ui;
+
+namespace Skerryfall.Game.Ui;
+
+/// <summary>One target the HUD points at while it is off screen.</summary>
+public sealed class EnemyTarget
+{
+    /// <summary>Opaque red, the colour of a target registered without one.</summary>
+    public static readonly Color DefaultColor = new(255, 0, 0, 255);
+
+    public SceneObject? target;
+    public string enemyName = "";
+    public Color indicatorColor = DefaultColor;
+}
+
+/// <summary>
+/// Points at enemies out of view: for every registered target off screen an arrow in the target's colour sits
+/// on the screen border in its direction, with its name and its distance in km, scaled by distance. The
+/// indicator hides while its target is on screen.
+/// </summary>
+public sealed class EnemyIndicator2D : Behaviour
+{
+    /// <summary>The smallest text an indicator shows, canvas units, however far its target.</summary>
+    public const float MinFontSize = 30f;
+
+    /// <summary>Distance labels kept for reuse; past this many different readings a label is formatted afresh.</summary>
+    public const int DistanceTextCacheSize = 8192;
+
+    public static EnemyIndicator2D? Instance;
+
+    /// <summary>Registered targets, in registration order.</summary>
+    public List<EnemyTarget> enemies = new();
+
+    /// <summary>Inset from the screen border, in screen pixels.</summary>
+    public float edgePadding = 50f;
+
+    /// <summary>Distance scaling: an indicator's scale is scaleFactor / (distance × 0.1), within [0.5, 2].</summary>
+    public float scaleFactor = 1f;
+
+    /// <summary>The indicator: an object with the children "Arrow", "NameText" and "DistanceText" (any may be missing).</summary>
+    public Template? indicatorPrefab;
+
+    /// <summary>The view whose screen is used; the scene's main camera when unset.</summary>
+    public Camera? targetCamera;
+
+    public Dictionary<SceneObject, SceneObject> activeIndicators = new();
+    public Dictionary<SceneObject, Label> distanceTexts = new();
+
+    private readonly Dictionary<SceneObject, Parts> _parts = new();
+    private readonly Dictionary<string, string> _distanceCache = new(StringComparer.Ordinal);
+
+    public static void ResetStatics() => Instance = null;
+
+    protected override void OnCreate()
+    {
+        Instance = this;
+    }
+
+    protected override void OnStart()
+    {
+        targetCamera ??= Scene.MainCamera;
+        for (var i = 0; i < enemies.Count; i++)
+        {
+            var e = enemies[i];
+            if (e.target != null && !activeIndicators.ContainsKey(e.target)) CreateIndicator(e);
+        }
+    }
+
+    /// <summary>Registers a target: it gets an indicator in the given colour (opaque red when none is given).</summary>
+    public void AddEnemy(SceneObject? target, string name, Color? color = null)
+    {
+        var entry = new EnemyTarget { target = target, enemyName = name ?? "", indicatorColor = color ?? EnemyTarget.DefaultColor };
+        enemies.Add(entry);
+        if (target == null) return;
+        CreateIndicator(entry);
+    }
+
+    /// <summary>Forgets the first registration of the target and takes its indicator away; an unknown target changes nothing.</summary>
+    public void RemoveEnemy(SceneObject? target)
+    {
+        if (target == null) return;
+        var index = -1;
+        for (var i = 0; i < enemies.Count; i++)
+        {
+            if (ReferenceEquals(enemies[i].target, target)) { index = i; break; }
+        }
+        if (index < 0) return;
+        enemies.RemoveAt(index);
+        if (activeIndicators.Remove(target, out var indicator) && indicator.Exists) Scene.Destroy(indicator);
+        distanceTexts.Remove(target);
+        _parts.Remove(target);
+    }
+
+    private void CreateIndicator(EnemyTarget entry)
+    {
+        var target = entry.target!;
+        if (indicatorPrefab == null) return;
+        var indicator = Scene.Instantiate(indicatorPrefab);
+        indicator.SetParent(Owner);
+
+        var parts = new Parts(indicator);
+        if (parts.Arrow != null) parts.Arrow.Color = entry.indicatorColor;
+        if (parts.Name != null) parts.Name.Text = entry.enemyName;
+
+        // A second registration of the same target takes over: the earlier indicator would otherwise stay on
+        // the screen for good, frozen where it last was.
+        if (activeIndicators.TryGetValue(target, out var old) && old != indicator && old.Exists) Scene.Destroy(old);
+        activeIndicators[target] = indicator;
+        _parts[target] = parts;
+        if (parts.Distance != null) distanceTexts[target] = parts.Distance;
+        else distanceTexts.Remove(target);
+    }
+
+    protected override void OnLateUpdate()
+    {
+        // After the camera has followed the carrier, so the indicators match the frame that is drawn.
+        var cam = targetCamera;
+        if (cam == null || !cam.Owner.Exists) cam = targetCamera = Scene.MainCamera;
+        if (cam == null) return;
+        var screen = Loop.Screen;
+        float width = screen.Width, height = screen.Height;
+        var canvasScale = screen.CanvasScale > 0f ? screen.CanvasScale : 1f;
+
+        for (var i = 0; i < enemies.Count; i++)
+        {
+            var target = enemies[i].target;
+            if (target == null || !activeIndicators.TryGetValue(target, out var indicator) || !indicator.Exists) continue;
+            if (!target.Exists || !target.ActiveInHierarchy)
+            {
+                // A target gone without being removed: no arrow pointing at nothing.
+                if (indicator.ActiveSelf) indicator.SetActive(false);
+                continue;
+            }
+
+            var point = cam.WorldToScreen(target.Transform.Position);
+            if (IsOnScreen(point, width, height))
+            {
+                if (indicator.ActiveSelf) indicator.SetActive(false);
+                continue;
+            }
+            if (!indicator.ActiveSelf) indicator.SetActive(true);
+
+            var pixel = EdgePosition(point, width, height, edgePadding, out var dir);
+            var dist = Vector2.Distance(cam.Transform.Position2, target.Transform.Position2);
+            var s = ScaleFor(dist, scaleFactor);
+            indicator.Transform.LocalScale = new Vector2(s, s);
+            if (_parts.TryGetValue(target, out var parts)) parts.Place(pixel / canvasScale, dir, s);
+            if (distanceTexts.TryGetValue(target, out var label)) SetDistance(label, dist);
+        }
+    }
+
+    /// <summary>On screen means strictly inside the screen: a point on its border counts as off screen.</summary>
+    public static bool IsOnScreen(Vector2 point, float width, float height) =>
+        point.X > 0f && point.X < width && point.Y > 0f && point.Y < height;
+
+    /// <summary>
+    /// Where on the border an indicator for a screen point goes: from the centre along the point's direction to
+    /// <paramref name="edgePadding"/> pixels short of the edge that direction meets first. The direction (unit,
+    /// in the same screen axes) comes back too; it is zero for the centre itself.
+    /// </summary>
+    public static Vector2 EdgePosition(Vector2 point, float width, float height, float edgePadding, out Vector2 direction)
+    {
+        var centre = new Vector2(width * 0.5f, height * 0.5f);
+        var d = point - centre;
+        var len = d.Length();
+        direction = len > 0.00001f ? d / len : Vector2.Zero;
+        float extent, m;
+        if (MathF.Abs(direction.X) > MathF.Abs(direction.Y)) { extent = width; m = MathF.Abs(direction.X); }
+        else { extent = height; m = MathF.Abs(direction.Y); }
+        if (m <= 0f) return centre;
+        var k = (extent - 2f * edgePadding) * 0.5f / m;
+        return centre + direction * k;
+    }
+
+    /// <summary>The indicator's scale for a distance: scaleFactor / (distance × 0.1), within [0.5, 2].</summary>
+    public static float ScaleFor(float distance, float scaleFactor)
+    {
+        var s = scaleFactor / (distance * 0.1f);
+        if (float.IsNaN(s)) return 2f; // no distance at all: as near as can be
+        return Math.Clamp(s, 0.5f, 2f);
+    }
+
+    /// <summary>The distance label's text: tenths of the distance in km, as "12.5km".</summary>
+    public static string FormatDistance(float distance) =>
+        string.Format(CultureInfo.InvariantCulture, "{0:F1}km", distance / 10f);
+
+    private void SetDistance(Label label, float dist)
+    {
+        Span<char> buf = stackalloc char[32];
+        if (!(dist / 10f).TryFormat(buf, out var n, "F1", CultureInfo.InvariantCulture) || n > buf.Length - 2)
+        {
+            label.Text = FormatDistance(dist);
+            return;
+        }
+        buf[n++] = 'k';
+        buf[n++] = 'm';
+        var text = buf[..n];
+        if (text.SequenceEqual(label.Text)) return;
+        var lookup = _distanceCache.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (!lookup.TryGetValue(text, out var cached))
+        {
+            cached = text.ToString();
+            if (_distanceCache.Count < DistanceTextCacheSize) _distanceCache[cached] = cached;
+        }
+        label.Text = cached;
+    }
+
+    /// <summary>The widgets of one indicator and their sizes at scale 1.</summary>
+    private sealed class Parts
+    {
+        private const float LabelGap = 8f;
+
+        private readonly Widget? _root;
+        private readonly UiRect _rootBase;
+        private readonly UiRect _arrowBase;
+        private readonly UiRect _nameBase;
+        private readonly UiRect _distanceBase;
+        private readonly float _nameFont;
+        private readonly float _distanceFont;
+
+        public readonly Image? Arrow;
+        public readonly Label? Name;
+        public readonly Label? Distance;
+
+        public Parts(SceneObject indicator)
+        {
+            _root = indicator.GetBehaviour<Widget>();
+            Arrow = indicator.Child("Arrow")?.GetBehaviour<Image>();
+            Name = indicator.Child("NameText")?.GetBehaviour<Label>();
+            Distance = indicator.Child("DistanceText")?.GetBehaviour<Label>();
+            _rootBase = _root?.Rect ?? default;
+            _arrowBase = Arrow?.Rect ?? default;
+            _nameBase = Name?.Rect ?? default;
+            _distanceBase = Distance?.Rect ?? default;
+            _nameFont = Name?.FontSize ?? MinFontSize;
+            _distanceFont = Distance?.FontSize ?? MinFontSize;
+        }
+
+        /// <summary>
+        /// Centres the arrow on the border point, turned towards the target, and sets the name and distance
+        /// under one another on the inner side of the arrow, inside the canvas.
+        /// </summary>
+        public void Place(Vector2 canvasPoint, Vector2 screenDirection, float scale)
+        {
+            var rootSize = _rootBase.Size * scale;
+            var rootPos = canvasPoint - rootSize * 0.5f;
+            if (_root != null) _root.Rect = new UiRect(rootPos.X, rootPos.Y, rootSize.X, rootSize.Y);
+
+            if (Arrow != null)
+            {
+                Arrow.Rect = new UiRect(_arrowBase.X * scale, _arrowBase.Y * scale, _arrowBase.Width * scale, _arrowBase.Height * scale);
+                if (Arrow is IndicatorArrow turning)
+                    turning.Rotation = Angles.FromDirection(new Vector2(screenDirection.X, -screenDirection.Y));
+            }
+
+            // The text block grows with the indicator but never below a readable size.
+            var nameFont = MathF.Max(MinFontSize, _nameFont * scale);
+            var distFont = MathF.Max(MinFontSize, _distanceFont * scale);
+            var nameSize = Name != null ? _nameBase.Size * (nameFont / _nameFont) : Vector2.Zero;
+            var distSize = Distance != null ? _distanceBase.Size * (distFont / _distanceFont) : Vector2.Zero;
+            var block = new Vector2(MathF.Max(nameSize.X, distSize.X), nameSize.Y + distSize.Y);
+            if (block.Y <= 0f) return;
+
+            // Inwards from the arrow (towards the screen centre), far enough that the two never touch.
+            var inward = -screenDirection;
+            var along = MathF.Abs(inward.X) * (rootSize.X + block.X) * 0.5f + MathF.Abs(inward.Y) * (rootSize.Y + block.Y) * 0.5f;
+            var blockCentre = canvasPoint + inward * (along + LabelGap);
+            var topLeft = blockCentre - block * 0.5f;
+            topLeft.X = Math.Clamp(topLeft.X, 0f, MathF.Max(0f, ScreenInfo.CanvasWidth - block.X));
+            topLeft.Y = Math.Clamp(topLeft.Y, 0f, MathF.Max(0f, ScreenInfo.CanvasHeight - block.Y));
+
+            var rel = topLeft - rootPos;
+            if (Name != null)
+            {
+                Name.FontSize = nameFont;
+                Name.Rect = new UiRect(rel.X + (block.X - nameSize.X) * 0.5f, rel.Y, nameSize.X, nameSize.Y);
+            }
+            if (Distance != null)
+            {
+                Distance.FontSize = distFont;
+                Distance.Rect = new UiRect(rel.X + (block.X - distSize.X) * 0.5f, rel.Y + nameSize.Y, distSize.X, distSize.Y);
+            }
+        }
+    }
+}
+
+/// <summary>An indicator's arrow: an image turned to point at its target.</summary>
+public sealed class IndicatorArrow : Image
+{
+    /// <summary>Degrees counter-clockwise on the screen; 0 points up.</summary>
+    public float Rotation;
+
+    protected override void OnDraw(DrawList draw)
+    {
+        if (Color.A == 0) return;
+        var r = WorldRect;
+        if (Sprite != null)
+        {
+            draw.Image(Sprite, r.Position, r.Size, Color, Rotation);
+            return;
+        }
+        // No sprite: a plain triangle in the same direction.
+        var c = r.Center;
+        var up = Angles.Direction(Rotation);
+        var tip = c + new Vector2(up.X, -up.Y) * (r.Height * 0.5f);
+        var side = new Vector2(up.Y, up.X) * (r.Width * 0.4f);
+        var back = c - new Vector2(up.X, -up.Y) * (r.Height * 0.35f);
+        draw.Triangle(tip, back + side, back - side, Color);
+    }
+}
