@@ -85,8 +85,11 @@ public static class StartScene
 
     /// <summary>The refit list: a scroll view between the supplies line and the tip strip.</summary>
     public static readonly UiRect RefitList = new(40f, 270f, 1000f, 1190f);
-    public const float RowHeight = 184f;
-    public const float RowPitch = 200f;
+    public const float RowHeight = 200f;
+    public const float RowPitch = 216f;
+
+    /// <summary>The refit screen covers the whole menu: a dark sea blue, opaque so the title does not show through.</summary>
+    public static readonly Color RefitBackground = new(9, 24, 44);
 
     // ---- build ----
 
@@ -138,7 +141,7 @@ public static class StartScene
 
     private static SceneObject BuildRefit(SceneObject canvas, UI ui, HangMuGaiZhuang refit)
     {
-        var (panelObj, panel) = UiKit.Panel(canvas, "hangmugaizhuangUI", new UiRect(0, 0, 1080, 1920), new Color(8, 16, 30, 240));
+        var (panelObj, panel) = UiKit.Panel(canvas, "hangmugaizhuangUI", new UiRect(0, 0, 1080, 1920), RefitBackground);
         panel.CornerRadius = 0f;
 
         UiKit.Label(panelObj, "RefitTitle", new UiRect(0, 60, 1080, 100), RefitText, 68f);
@@ -155,16 +158,16 @@ public static class StartScene
         {
             var row = UiKit.Image(list.Owner, "RefitRow" + i, new UiRect(0, i * RowPitch, RefitList.Width, RowHeight), Palette.PanelRow, 18f).Owner;
             var hull = i >= HangMuGaiZhuang.Levels.Length;
-            var name = UiKit.Label(row, "Lvtext" + i, new UiRect(28, 16, 560, 64), hull ? HullNames[i - 16] : "", 46f, TextAlign.Left);
-            var shuoming = UiKit.Label(row, "ShuoMingtext" + i, new UiRect(28, 84, 560, 92), hull ? HullDescriptions[i - 16] : "", 36f, TextAlign.Left, Palette.TextDim);
+            var name = UiKit.Label(row, "Lvtext" + i, new UiRect(28, 14, 560, 64), hull ? HullNames[i - 16] : "", 46f, TextAlign.Left);
+            var shuoming = UiKit.Label(row, "ShuoMingtext" + i, new UiRect(28, 82, 564, 110), hull ? HullDescriptions[i - 16] : "", 36f, TextAlign.Left, Palette.TextDim);
             if (!hull)
             {
                 refit.Lvtext[i] = name;
                 refit.ShuoMingtext[i] = shuoming;
             }
-            UiKit.Label(row, "PriceCaption" + i, new UiRect(600, 28, 200, 44), PriceCaption, 34f, TextAlign.Center, Palette.TextDim);
-            refit.ManJiTiptext[i] = UiKit.Label(row, "ManJiTiptext" + i, new UiRect(600, 78, 200, 70), "", 44f, TextAlign.Center, Palette.TextGold);
-            refit.buttons[i] = UiKit.Button(row, BuyButtonNames[i], new UiRect(812, 30, 168, 124), hull ? BuyHullText : BuyLevelText, 46f, Palette.ButtonGreen);
+            UiKit.Label(row, "PriceCaption" + i, new UiRect(600, 34, 200, 44), PriceCaption, 34f, TextAlign.Center, Palette.TextDim);
+            refit.ManJiTiptext[i] = UiKit.Label(row, "ManJiTiptext" + i, new UiRect(600, 86, 200, 70), "", 44f, TextAlign.Center, Palette.TextGold);
+            refit.buttons[i] = UiKit.Button(row, BuyButtonNames[i], new UiRect(812, 36, 168, 128), hull ? BuyHullText : BuyLevelText, 46f, Palette.ButtonGreen);
         }
 
         refit.Tips = UiKit.Toast(panelObj, "Tips", new UiRect(140, 1474, 800, 72), TipsText, Palette.ButtonRed.WithAlpha((byte)230), 40f);
@@ -183,7 +186,7 @@ public static class StartScene
         // A dimmed backdrop over the whole menu takes the fingers, so nothing under the panel is pressed.
         var (shade, shadePanel) = UiKit.Panel(canvas, "shezhiUI", new UiRect(0, 0, 1080, 1920), new Color(0, 0, 0, 150));
         shadePanel.CornerRadius = 0f;
-        var (box, _) = UiKit.Panel(shade, "AudioPanel", new UiRect(90, 520, 900, 940), Palette.PanelDark);
+        var (box, _) = UiKit.Panel(shade, "AudioPanel", new UiRect(90, 520, 900, 940), Palette.PanelDark.WithAlpha((byte)245));
 
         UiKit.Label(box, "AudioTitle", new UiRect(0, 40, 900, 90), AudioText, 62f);
 

@@ -74,7 +74,8 @@ public class MenuLayoutTests
             Assert.True(Inside(w.WorldRect, canvas) || inList.Contains(w), $"{w.Owner.Name} leaves the canvas: {w.WorldRect}");
             if (TextOf(w) is not var (text, size) || text.Length == 0) continue;
             Assert.True(size >= MinFont, $"{w.Owner.Name}: font {size} is too small");
-            var lines = Math.Max(1, (int)(w.WorldRect.Height / (size * 1.2f)));
+            // Lines are 1.3 em apart; the last one needs about 1.2 em for its ink.
+            var lines = Math.Max(1, 1 + (int)((w.WorldRect.Height / size - 1.2f) / 1.3f));
             var needed = Width(text, size);
             Assert.True(needed <= TextRoom(w) * lines, $"{w.Owner.Name}: \"{text}\" needs {needed} in {lines} line(s) of {TextRoom(w)}");
         }
