@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Skerryfall.Engine.Audio;
 using Skerryfall.Engine.Diagnostics;
@@ -27,9 +29,13 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     private RaylibAudio(bool open) { _open = open; }
 
-    /// <summary>Opens the default audio device; never throws. Raylib's own lines about a failure go to the file log only.</summary>
-    public static RaylibAudio Open(Log log)
+    /// <summary>
+    /// Opens the default audio device; never throws. raylib's own lines about a failure go to
+    /// <paramref name="detailLog"/> (the log file): the engine reports the silence in one line of its own.
+    /// </summary>
+    public static RaylibAudio Open(Log detailLog)
     {
+        QuietAlsa();
         bool ready;
         IReadOnlyList<string> lines;
         using (var capture = RaylibLog.Capture())
@@ -47,12 +53,28 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         }
         if (!ready)
         {
-            foreach (var l in lines) log.Info("raylib: " + l);
+            foreach (var l in lines) detailLog.Info("raylib: " + l);
         }
         return new RaylibAudio(ready);
     }
 
     public bool Available => _open;
+
+    // ALSA prints its own complaints straight to standard error when there is no sound card; the game says
+    // it runs silent in one line instead. Its handler is variadic; a handler that ignores every argument is safe.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void IgnoreAlsaError(sbyte* file, int line, sbyte* function, int err, sbyte* format) { }
+
+    private static bool _alsaQuiet;
+
+    private static void QuietAlsa()
+    {
+        if (_alsaQuiet || !OperatingSystem.IsLinux()) return;
+        _alsaQuiet = true;
+        if (!NativeLibrary.TryLoad("libasound.so.2", out var lib)) return;
+        if (!NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var setHandler)) return;
+        ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>, int>)setHandler)(&IgnoreAlsaError);
+    }
 
     /// <summary>Sounds made from clips so far.</summary>
     public int LoadedClips => _clips.Count;

@@ -144,7 +144,7 @@ public static class Program
         JsonFileSettingsStore store, Log log, Log fileLog, TextWriter stderr)
     {
         RaylibLog.Install(log);
-        using var audio = RaylibAudio.Open(log);
+        using var audio = RaylibAudio.Open(fileLog);
         var fontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "SkerryfallSans.otf");
         var codepoints = new SortedSet<int>(TextCatalog.Ascii());
         codepoints.UnionWith(TextCatalog.CodepointsOf(typeof(GameModule).Assembly.Location));

@@ -1,0 +1,81 @@
+using Skerryfall.Engine.Diagnostics;
+using Skerryfall.Engine.Storage;
+
+namespace Skerryfall.Game.Tests.Cli;
+
+/// <summary>The data dir's lock, log files and desktop config.</summary>
+public sealed class DataDirTests
+{
+    [Fact]
+    public void A_second_instance_on_a_locked_data_dir_exits_with_a_message_and_touches_nothing()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.Sub("settings.json"), "{\"version\":1,\"values\":{\"wuzinum\":{\"int\":1000}}}");
+        Assert.True(DataDirLock.TryAcquire(dir.Path, out var held, out _));
+        using (held)
+        {
+            var before = dir.Snapshot();
+            var run = InProcessRun.Of("--data-dir", dir.Path, "--headless", "--seconds", "1");
+
+            Assert.NotEqual(0, run.ExitCode);
+            Assert.Contains("already running", Assert.Single(run.StderrLines));
+            Assert.Equal("", run.Stdout);
+            Assert.Equal(before, dir.Snapshot());
+        }
+    }
+
+    [Fact]
+    public void The_log_file_rotates_at_each_start_keeping_three_old_ones()
+    {
+        using var dir = new TempFolder();
+        var logs = dir.Sub("logs");
+        for (var run = 1; run <= 5; run++)
+        {
+            using var sink = new FileLogSink(logs);
+            new Log(sink).Info("run " + run);
+        }
+
+        Assert.Contains("run 5", File.ReadAllText(Path.Combine(logs, "skerryfall.log")));
+        Assert.Contains("run 4", File.ReadAllText(Path.Combine(logs, "skerryfall.log.1")));
+        Assert.Contains("run 2", File.ReadAllText(Path.Combine(logs, "skerryfall.log.3")));
+        Assert.False(File.Exists(Path.Combine(logs, "skerryfall.log.4")));
+    }
+
+    [Fact]
+    public void The_log_file_rotates_when_it_grows_too_large()
+    {
+        using var dir = new TempFolder();
+        var logs = dir.Sub("logs");
+        using (var sink = new FileLogSink(logs))
+        {
+            var log = new Log(sink);
+            var line = new string('x', 1000);
+            for (var i = 0; i < FileLogSink.MaxBytes / 1000 + 10; i++) log.Info(line);
+            log.Info("after the rotation");
+        }
+
+        Assert.True(new FileInfo(Path.Combine(logs, "skerryfall.log.1")).Length >= FileLogSink.MaxBytes);
+        Assert.Contains("after the rotation", File.ReadAllText(Path.Combine(logs, "skerryfall.log")));
+    }
+
+    [Theory]
+    [InlineData(null, true, false)]
+    [InlineData("{\"pauseOnFocusLoss\": false}", false, false)]
+    [InlineData("{\"pauseOnFocusLoss\": true, \"other\": 3}", true, false)]
+    [InlineData("{\"pauseOnFocusLoss\": \"no\"}", true, true)]
+    [InlineData("{\"pauseOnFocusLoss\": fal", true, true)]
+    [InlineData("", true, true)]
+    [InlineData("[1, 2]", true, true)]
+    public void Config_is_optional_and_an_unreadable_one_gives_one_line_and_the_defaults(string? json, bool pause, bool logged)
+    {
+        using var dir = new TempFolder();
+        if (json != null) File.WriteAllText(dir.Sub(DesktopConfig.FileName), json);
+        var sink = new MemoryLogSink();
+
+        var config = DesktopConfig.Load(dir.Path, new Log(sink));
+
+        Assert.Equal(pause, config.PauseOnFocusLoss);
+        Assert.Equal(logged ? 1 : 0, sink.Lines.Count);
+        if (json != null) Assert.Equal(json, File.ReadAllText(dir.Sub(DesktopConfig.FileName)));
+    }
+}

@@ -1,0 +1,129 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Skerryfall.Game.Tests.Cli;
+
+/// <summary>--headless: runs the real scenes with no window and prints one JSON line of figures.</summary>
+public sealed class HeadlessRunTests
+{
+    private static readonly string[] Keys =
+        ["frames", "gameSeconds", "hangmu", "huweijian", "diji", "wuzinum", "liveObjects", "msPerFrame", "bytesPerFrame", "exceptions"];
+
+    private static JsonElement RunJson(TempFolder dir, params string[] args)
+    {
+        var argv = new List<string> { "--data-dir", dir.Path, "--headless" };
+        argv.AddRange(args);
+        var run = InProcessRun.Of(argv.ToArray());
+        Assert.True(run.ExitCode == 0, "exit " + run.ExitCode + ": " + run.Stderr);
+        var line = Assert.Single(run.StdoutLines);
+        using var doc = JsonDocument.Parse(line);
+        return doc.RootElement.Clone();
+    }
+
+    [Fact]
+    public void The_menu_runs_for_the_asked_game_time_and_reports_every_key()
+    {
+        using var dir = new TempFolder();
+        var json = RunJson(dir, "--seconds", "2", "--seed", "5");
+
+        foreach (var key in Keys) Assert.True(json.TryGetProperty(key, out _), "missing key " + key);
+        Assert.Equal(120, json.GetProperty("frames").GetInt64());
+        Assert.InRange(json.GetProperty("gameSeconds").GetDouble(), 2.0, 2.0 + 1.0 / 60);
+        Assert.Equal(0, json.GetProperty("exceptions").GetInt32());
+        Assert.Equal(5, json.GetProperty("seed").GetInt32());
+        Assert.Equal("Start", json.GetProperty("scene").GetString());
+        Assert.True(json.GetProperty("liveObjects").GetInt32() > 0);
+        // No battle in the menu: the battle counters are 0.
+        Assert.Equal(0, json.GetProperty("hangmu").GetInt32());
+        var ms = json.GetProperty("msPerFrame");
+        var p50 = ms.GetProperty("p50").GetDouble();
+        var p95 = ms.GetProperty("p95").GetDouble();
+        var max = ms.GetProperty("max").GetDouble();
+        Assert.True(0 <= p50 && p50 <= p95 && p95 <= max, $"p50 {p50} p95 {p95} max {max}");
+        Assert.True(json.GetProperty("bytesPerFrame").GetDouble() >= 0);
+    }
+
+    [Fact]
+    public void A_battle_waiting_behind_its_start_panel_stops_at_the_frame_budget()
+    {
+        using var dir = new TempFolder();
+        var json = RunJson(dir, "--scene", "zhandou", "--seconds", "3");
+
+        // The clock stands still until the start button: 3 s × 60 × 2 frames, no game time.
+        Assert.Equal(360, json.GetProperty("frames").GetInt64());
+        Assert.Equal(0.0, json.GetProperty("gameSeconds").GetDouble());
+    }
+
+    [Fact]
+    public void An_autostarted_battle_runs_its_game_time_faster_at_a_higher_speed()
+    {
+        using var dir1 = new TempFolder();
+        using var dir2 = new TempFolder();
+        var normal = RunJson(dir1, "--scene", "zhandou", "--seconds", "4", "--autostart", "--seed", "3");
+        var fast = RunJson(dir2, "--scene", "zhandou", "--seconds", "4", "--autostart", "--seed", "3", "--speed", "2");
+
+        Assert.True(normal.GetProperty("gameSeconds").GetDouble() >= 4);
+        Assert.True(fast.GetProperty("gameSeconds").GetDouble() >= 4);
+        var nf = normal.GetProperty("frames").GetInt64();
+        var ff = fast.GetProperty("frames").GetInt64();
+        Assert.InRange(nf, 240, 250);
+        Assert.True(ff < nf * 0.6, $"speed 2 took {ff} frames, speed 1 took {nf}");
+    }
+
+    [Fact]
+    public void The_same_seed_gives_the_same_battle()
+    {
+        using var dir1 = new TempFolder();
+        using var dir2 = new TempFolder();
+        var a = RunJson(dir1, "--scene", "zhandou", "--seconds", "20", "--autostart", "--seed", "11");
+        var b = RunJson(dir2, "--scene", "zhandou", "--seconds", "20", "--autostart", "--seed", "11");
+
+        foreach (var key in new[] { "frames", "gameSeconds", "hangmu", "huweijian", "diji", "wuzinum", "liveObjects" })
+            Assert.Equal(a.GetProperty(key).GetRawText(), b.GetProperty(key).GetRawText());
+    }
+
+    [Fact]
+    public void A_battle_keeps_the_supplies_it_started_with_in_the_store()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.Sub("settings.json"), "{\"version\":1,\"values\":{\"wuzinum\":{\"int\":1000}}}");
+
+        var json = RunJson(dir, "--scene", "zhandou", "--seconds", "10", "--autostart", "--seed", "2");
+
+        var reported = json.GetProperty("wuzinum").GetInt32();
+        Assert.True(reported >= 1000, "the battle lost supplies: " + reported);
+        using var store = JsonDocument.Parse(File.ReadAllText(dir.Sub("settings.json")));
+        var saved = store.RootElement.GetProperty("values").GetProperty("wuzinum").GetProperty("int").GetInt32();
+        Assert.Equal(reported, saved);
+    }
+
+    [Fact]
+    public void The_json_line_uses_the_invariant_culture()
+    {
+        var saved = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = new CultureInfo("de-DE");
+            using var dir = new TempFolder();
+            var json = RunJson(dir, "--seconds", "0.5");
+            Assert.Equal(0.5, json.GetProperty("gameSeconds").GetDouble(), 2);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
+    }
+
+    [Fact]
+    public void Frame_time_percentiles_come_from_the_histogram()
+    {
+        var t = new HeadlessRun.FrameTimes();
+        for (var i = 1; i <= 100; i++) t.Add(i * 0.1); // 0.1 .. 10 ms
+
+        Assert.Equal(10.0, t.Max, 6);
+        Assert.InRange(t.Percentile(0.5), 5.0, 5.02);
+        Assert.InRange(t.Percentile(0.95), 9.5, 9.52);
+        Assert.Equal(10.0, t.Percentile(1.0), 6);
+        Assert.Equal(0.0, new HeadlessRun.FrameTimes().Percentile(0.5));
+    }
+}
