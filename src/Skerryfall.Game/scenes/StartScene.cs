@@ -150,6 +150,7 @@ public static class StartScene
         var list = UiKit.ScrollView(panelObj, "RefitList", RefitList);
         list.Background = new Color(255, 255, 255, 8);
         var count = HangMuGaiZhuang.Levels.Length + HangMuGaiZhuang.Hulls.Length;
+        list.ContentHeight = (count - 1) * RowPitch + RowHeight; // a known height: nothing to measure each frame
         refit.buttons = new Button?[count];
         refit.Lvtext = new Label?[HangMuGaiZhuang.Levels.Length];
         refit.ShuoMingtext = new Label?[HangMuGaiZhuang.Levels.Length];
