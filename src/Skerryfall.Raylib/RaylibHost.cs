@@ -37,6 +37,9 @@ public sealed class RaylibHostOptions
 
     /// <summary>The window lost the focus.</summary>
     public Action? FocusLost { get; init; }
+
+    /// <summary>Asked every frame: true ends the run as closing the window does (Ctrl+C in the terminal).</summary>
+    public Func<bool>? StopRequested { get; init; }
 }
 
 /// <summary>
@@ -48,6 +51,9 @@ public sealed class RaylibHostOptions
 public sealed class RaylibHost : IDisposable
 {
     public const int TargetFps = 60;
+
+    /// <summary>The error of <see cref="TryOpen"/> when no window could be opened at all (no display).</summary>
+    public const string NoWindowError = "could not open a window";
 
     private readonly RaylibHostOptions _options;
     private readonly Log _log;
@@ -105,7 +111,7 @@ public sealed class RaylibHost : IDisposable
         foreach (var l in lines) fileLog.Warn("raylib: " + l);
         if (!ready)
         {
-            error = "could not open a window";
+            error = NoWindowError;
             return null;
         }
 
@@ -114,7 +120,16 @@ public sealed class RaylibHost : IDisposable
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetTargetFPS(TargetFps);
 
-        host._font = FontAtlas.Load(options.FontPath, log);
+        try
+        {
+            host._font = FontAtlas.Load(options.FontPath, log);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            host.Dispose();
+            error = "the bundled font " + options.FontPath + " could not be read: " + e.Message;
+            return null;
+        }
         host._font.Want(options.InitialCodepoints);
         host._font.BuildIfNeeded();
         var (tw, th) = host._font.TextureSize;
@@ -136,7 +151,7 @@ public sealed class RaylibHost : IDisposable
     {
         var elapsed = 0.0;
         _wasFocused = Raylib.IsWindowFocused();
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && _options.StopRequested?.Invoke() != true)
         {
             var dt = Raylib.GetFrameTime();
             var view = CurrentView();
@@ -256,10 +271,10 @@ public sealed class RaylibHost : IDisposable
     public void Dispose()
     {
         if (!_open) return;
+        _open = false;
         _renderer?.Dispose();
         _font?.Dispose();
         RaylibLog.Detach();
         Raylib.CloseWindow();
-        _open = false;
     }
 }

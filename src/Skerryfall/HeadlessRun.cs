@@ -66,7 +66,7 @@ public static class HeadlessRun
     /// <summary>Frames of warm-up left out of the allocation figure (the first second).</summary>
     public const int WarmupFrames = 60;
 
-    public static HeadlessReport Run(GameLoop loop, string sceneName, double seconds, float speed, int seed)
+    public static HeadlessReport Run(GameLoop loop, string sceneName, double seconds, float speed, int seed, Func<bool>? stop = null)
     {
         var host = new HeadlessHost(loop, FrameTime);
         host.Load(sceneName);
@@ -74,7 +74,7 @@ public static class HeadlessRun
         var maxFrames = (long)Math.Ceiling(seconds * 60.0 * Math.Max(speed, 1f) * 2.0);
         var times = new FrameTimes();
         long frames = 0, measuredFrames = 0, measuredBytes = 0;
-        while (loop.Clock.Time < seconds && frames < maxFrames)
+        while (loop.Clock.Time < seconds && frames < maxFrames && stop?.Invoke() != true)
         {
             var bytes0 = GC.GetAllocatedBytesForCurrentThread();
             var t0 = Stopwatch.GetTimestamp();
@@ -110,7 +110,7 @@ public static class HeadlessRun
         };
     }
 
-    /// <summary>Frame times in a histogram of 10 µs bins up to 2 s (and the exact maximum): fixed memory for any run length.</summary>
+    /// <summary>Frame times in a histogram of 10-microsecond bins up to 2 s (and the exact maximum): fixed memory for any run length.</summary>
     public sealed class FrameTimes
     {
         private const double BinMs = 0.01;

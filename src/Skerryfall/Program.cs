@@ -26,7 +26,21 @@ public static class Program
     public const string LogDirName = "logs";
     public const string ScreenshotDirName = "screenshots";
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    private static volatile bool _stop;
+
+    public static int Main(string[] args)
+    {
+        // Ctrl+C ends the run the normal way: the settings reach the disk and a headless run still reports.
+        Console.CancelKeyPress += (_, e) =>
+        {
+            if (_stop) return; // a second Ctrl+C ends the process at once
+            e.Cancel = true;
+            _stop = true;
+        };
+        return Run(args, Console.Out, Console.Error);
+    }
+
+    private static bool StopRequested() => _stop;
 
     /// <summary>The whole program with its output streams given (tests run it in-process).</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
@@ -128,7 +142,7 @@ public static class Program
     {
         var loop = NewLoop(store, log, new NullAudioBackend(), seed, store);
         PrepareScene(scene, store);
-        var report = HeadlessRun.Run(loop, scene, request.Seconds!.Value, request.Speed ?? 1f, seed);
+        var report = HeadlessRun.Run(loop, scene, request.Seconds!.Value, request.Speed ?? 1f, seed, StopRequested);
         loop.Scenes.UnloadCurrent();
         stdout.WriteLine(report.ToJson());
         stdout.Flush();
@@ -158,6 +172,7 @@ public static class Program
             ScreenshotDir = Path.Combine(dataDir, ScreenshotDirName),
             ScreenshotPath = request.ScreenshotPath == null ? null : Path.GetFullPath(request.ScreenshotPath),
             QuitAfterSeconds = request.QuitAfter,
+            StopRequested = StopRequested,
             TogglePause = () => DesktopHooks.TogglePause(),
             FocusLost = () =>
             {
@@ -169,7 +184,7 @@ public static class Program
         if (host == null)
         {
             fileLog.Error("window: " + error);
-            stderr.WriteLine(NoDisplayMessage);
+            stderr.WriteLine(error == RaylibHost.NoWindowError ? NoDisplayMessage : "skerryfall: " + error);
             return ExitFailed;
         }
 
