@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skerryfall.Engine.Core;
 using Skerryfall.Engine.Input;
+using Skerryfall.Engine.Time;
 using Skerryfall.Engine.Ui;
 
 namespace Skerryfall.Engine.Hosting;
@@ -50,18 +51,26 @@ public sealed class HeadlessHost
         for (var i = 0; i < frames; i++) Step();
     }
 
-    /// <summary>Runs frames until this much game time has passed (or, with the clock stopped, this much real time).</summary>
+    /// <summary>
+    /// Runs the frames that make this many seconds of frame time (game time at time scale 1); part of a frame
+    /// counts as a whole one. A float frame length (0.02f is a hair under 0.02) does not add a frame.
+    /// </summary>
     public void RunSeconds(double seconds)
     {
-        var frames = (int)Math.Ceiling(seconds / FrameTime - 1e-9);
+        var exact = seconds / FrameTime;
+        var nearest = Math.Round(exact);
+        var frames = (int)(Math.Abs(exact - nearest) <= 1e-6 * Math.Max(1.0, nearest) ? nearest : Math.Ceiling(exact));
         Step(frames);
     }
 
-    /// <summary>Runs frames until the game clock reaches a time, at most maxFrames.</summary>
+    /// <summary>
+    /// Runs frames until the game clock reaches a time (within the float residue a timed wait allows), at
+    /// most maxFrames. False when it did not get there.
+    /// </summary>
     public bool RunUntilGameTime(double time, int maxFrames = 1_000_000)
     {
-        for (var i = 0; i < maxFrames && Loop.Clock.Time < time; i++) Step();
-        return Loop.Clock.Time >= time;
+        for (var i = 0; i < maxFrames && Loop.Clock.Time + GameClock.DueSlack < time; i++) Step();
+        return Loop.Clock.Time + GameClock.DueSlack >= time;
     }
 
     /// <summary>Presses a key for the next frame.</summary>

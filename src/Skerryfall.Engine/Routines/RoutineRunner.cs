@@ -1,4 +1,5 @@
 using Skerryfall.Engine.Core;
+using Skerryfall.Engine.Time;
 
 namespace Skerryfall.Engine.Routines;
 
@@ -8,13 +9,6 @@ namespace Skerryfall.Engine.Routines;
 /// </summary>
 internal sealed class RoutineRunner
 {
-    /// <summary>
-    /// How far short of its due time a timed wait may be and still end. Game time adds up float frame lengths
-    /// (0.02f is a little under 0.02), so fifty frames of 0.02 s come to a hair under one second; without the
-    /// slack a one-second wait would end a whole frame late. A tenth of a millisecond is far below any frame.
-    /// </summary>
-    internal const double DueSlack = 1e-4;
-
     private readonly Scene _scene;
     private readonly List<Routine> _active = new();
     private readonly Stack<Routine> _free = new();
@@ -78,7 +72,7 @@ internal sealed class RoutineRunner
         {
             var r = _active[i];
             if (!r.Running || r.YieldFrame >= frame) continue;
-            if (!r.WaitFrame && time + DueSlack < r.DueTime) continue;
+            if (!r.WaitFrame && time + GameClock.DueSlack < r.DueTime) continue;
             Step(r);
         }
         _inPass = false;

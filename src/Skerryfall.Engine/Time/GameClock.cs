@@ -15,6 +15,14 @@ public sealed class GameClock
     /// <summary>At most this many physics steps run in one frame; time beyond them is dropped.</summary>
     public const int MaxStepsPerFrame = 5;
 
+    /// <summary>
+    /// How far short of a moment game time may be and still count as having reached it. Game time adds up
+    /// float frame lengths (0.02f is a little under 0.02), so fifty frames of 0.02 s come to a hair under one
+    /// second; without the slack a one-second wait would end a whole frame late. A tenth of a millisecond is
+    /// far below any frame.
+    /// </summary>
+    internal const double DueSlack = 1e-4;
+
     private float _timeScale = 1f;
     private float _deltaTime;
 
