@@ -48,7 +48,10 @@ public abstract class Behaviour
 
     public string Tag => Owner.Tag;
 
-    /// <summary>A disabled behaviour gets no frame calls; its object stays as it is.</summary>
+    /// <summary>
+    /// A disabled behaviour gets no frame calls and no contacts; its object stays as it is. On an active object,
+    /// disabling calls OnDisable and enabling calls OnEnable (and OnStart before the next frame, the first time).
+    /// </summary>
     public bool Enabled
     {
         get => _enabled;
@@ -56,7 +59,13 @@ public abstract class Behaviour
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (value && Owner.ActiveInHierarchy && !Started) Scene.QueueStart(this);
+            if (Owner == null || !Created || Removed || !Owner.ActiveInHierarchy) return;
+            if (value)
+            {
+                Scene.Call(this, static x => x.OnEnable(), "OnEnable");
+                if (!Started) Scene.QueueStart(this);
+            }
+            else Scene.Call(this, static x => x.OnDisable(), "OnDisable");
         }
     }
 

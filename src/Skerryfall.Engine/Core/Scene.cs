@@ -192,11 +192,16 @@ public sealed class Scene
         for (var i = 0; i < obj.ChildList.Count; i++) Propagate(obj.ChildList[i], now);
     }
 
+    // The behaviour lists are walked by index up to their length at the start: a behaviour added by OnEnable,
+    // OnDisable or OnDestroy wakes by itself and is not called twice.
     private void OnBecameActive(SceneObject obj)
     {
-        foreach (var c in obj.ColliderList) Contacts.Activate(c);
-        foreach (var b in obj.BehaviourList)
+        var colliders = obj.ColliderList;
+        for (int i = 0, n = colliders.Count; i < n && i < colliders.Count; i++) Contacts.Activate(colliders[i]);
+        var list = obj.BehaviourList;
+        for (int i = 0, n = list.Count; i < n && i < list.Count; i++)
         {
+            var b = list[i];
             if (!b.Created || !b.Enabled || b.Removed) continue;
             Call(b, static x => x.OnEnable(), "OnEnable");
             if (!b.Started) QueueStart(b);
@@ -205,9 +210,12 @@ public sealed class Scene
 
     private void OnBecameInactive(SceneObject obj)
     {
-        foreach (var c in obj.ColliderList) Contacts.Deactivate(c);
-        foreach (var b in obj.BehaviourList)
+        var colliders = obj.ColliderList;
+        for (int i = 0, n = colliders.Count; i < n && i < colliders.Count; i++) Contacts.Deactivate(colliders[i]);
+        var list = obj.BehaviourList;
+        for (int i = 0, n = list.Count; i < n && i < list.Count; i++)
         {
+            var b = list[i];
             RoutineRunner.StopAll(b);
             if (!b.Created || !b.Enabled || b.Removed) continue;
             Call(b, static x => x.OnDisable(), "OnDisable");
@@ -286,13 +294,16 @@ public sealed class Scene
             obj.ActiveInHierarchyCached = false;
             OnBecameInactive(obj);
         }
-        foreach (var b in obj.BehaviourList)
+        var list = obj.BehaviourList;
+        for (var i = 0; i < list.Count; i++)
         {
-            if (b.Created) Call(b, static x => x.OnDestroy(), "OnDestroy");
+            var b = list[i];
+            if (b.Created && !b.Removed) Call(b, static x => x.OnDestroy(), "OnDestroy");
             b.Removed = true;
             RoutineRunner.StopAll(b);
         }
-        foreach (var c in obj.ColliderList) Contacts.Remove(c);
+        var colliders = obj.ColliderList;
+        for (var i = 0; i < colliders.Count; i++) Contacts.Remove(colliders[i]);
         obj.Destroyed = true;
         Tags.Remove(obj, obj.Tag);
         obj.Parent?.ChildList.Remove(obj);

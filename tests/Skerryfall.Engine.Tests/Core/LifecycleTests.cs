@@ -253,4 +253,100 @@ public sealed class LifecycleTests
         Assert.Equal(1, b.Disables);
         Assert.Equal(1, c.Disables); // from its own deactivation, none more
     }
+
+    /// <summary>Adds a helper behaviour to its own object the first time it is enabled or destroyed.</summary>
+    private sealed class Grower : Behaviour
+    {
+        public List<string> Trace = null!;
+        public bool OnEnableAdds, OnDestroyAdds;
+        protected internal override void OnEnable()
+        {
+            if (!OnEnableAdds) return;
+            OnEnableAdds = false;
+            Owner.AddBehaviour(new Probe(Trace));
+        }
+        protected internal override void OnDestroy()
+        {
+            if (OnDestroyAdds) Owner.AddBehaviour(new Probe(Trace));
+        }
+    }
+
+    [Fact]
+    public void A_behaviour_may_add_behaviours_to_its_object_while_it_is_enabled_or_destroyed()
+    {
+        var g = new TestGame();
+        var obj = g.Scene.CreateObject("Ship");
+        var grower = obj.AddBehaviour(new Grower { Trace = g.Trace });
+        obj.SetActive(false);
+        grower.OnEnableAdds = true;
+        grower.OnDestroyAdds = true;
+        obj.SetActive(true); // must not trip over the object's own list of behaviours
+        Assert.Equal(["Ship.Create", "Ship.Enable"], g.Trace);
+        Assert.Equal(2, obj.Behaviours.Count);
+        obj.SetActive(false);
+        obj.SetActive(true);
+        g.Scene.DestroyImmediate(obj);
+        Assert.Equal(0, g.Loop.ExceptionCount);
+        Assert.False(obj.Exists);
+    }
+
+    [Fact]
+    public void Disabling_and_enabling_a_behaviour_calls_its_disable_and_enable_and_pauses_its_frame_calls()
+    {
+        var g = new TestGame();
+        var p = g.AddProbe("P");
+        g.Step();
+        g.Trace.Clear();
+        p.Enabled = false;
+        Assert.Equal(["P.Disable"], g.Trace);
+        Assert.False(p.IsActiveAndEnabled);
+        Assert.True(p.Owner.ActiveInHierarchy);
+        var updates = p.Updates;
+        g.Step(3);
+        Assert.Equal(updates, p.Updates);
+        p.Enabled = true;
+        g.Step();
+        Assert.Equal(["P.Disable", "P.Enable"], Lifecycle(g));
+        Assert.Equal(updates + 1, p.Updates);
+        Assert.Equal(1, p.Starts);
+    }
+
+    [Fact]
+    public void A_behaviour_built_disabled_wakes_without_enable_and_starts_once_enabled()
+    {
+        Probe? p = null;
+        var trace = new List<string>();
+        var g = new TestGame(scene =>
+        {
+            p = scene.CreateObject("P").AddBehaviour(new Probe(trace));
+            p.Enabled = false;
+        });
+        g.Step(2);
+        Assert.Equal(["P.Create"], trace);
+        p!.Owner.SetActive(false);
+        p.Owner.SetActive(true); // a disabled behaviour hears nothing of its object's activation
+        Assert.Equal(["P.Create"], trace);
+        p.Enabled = true;
+        g.Step();
+        Assert.Equal(["P.Create", "P.Enable", "P.Start"], trace.Where(t => !t.EndsWith(".Physics") && !t.EndsWith(".Update") && !t.EndsWith(".Late")));
+        Assert.Equal(1, p.Updates);
+    }
+
+    [Fact]
+    public void Toggling_a_behaviour_on_an_inactive_object_calls_nothing()
+    {
+        var g = new TestGame();
+        var p = g.AddProbe("P");
+        p.Owner.SetActive(false);
+        g.Trace.Clear();
+        p.Enabled = false;
+        p.Enabled = true;
+        p.Enabled = false;
+        Assert.Empty(g.Trace);
+        p.Owner.SetActive(true);
+        Assert.Empty(g.Trace);
+        p.Enabled = true;
+        Assert.Equal(["P.Enable"], g.Trace);
+        Assert.Equal(p.Enables, p.Disables + 1); // enables and disables stay paired
+    }
 }
