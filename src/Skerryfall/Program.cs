@@ -122,14 +122,8 @@ public static class Program
         var loop = new GameLoop(new GameLoopOptions { Settings = store, Log = log, AudioBackend = audio, Seed = seed });
         GameModule.RegisterScenes(loop);
         // Leaving a scene puts everything it saved on disk before the next one starts.
-        loop.SceneLeaving += _ => Drain(writer);
+        loop.SceneLeaving += _ => DesktopActions.Drain(writer);
         return loop;
-    }
-
-    private static void Drain(JsonFileSettingsStore store)
-    {
-        store.Flush();
-        store.Drain();
     }
 
     /// <summary>A battle reads the profile the menu loads; entering a battle directly loads it first.</summary>
@@ -173,12 +167,8 @@ public static class Program
             ScreenshotPath = request.ScreenshotPath == null ? null : Path.GetFullPath(request.ScreenshotPath),
             QuitAfterSeconds = request.QuitAfter,
             StopRequested = StopRequested,
-            TogglePause = () => DesktopHooks.TogglePause(),
-            FocusLost = () =>
-            {
-                if (config.PauseOnFocusLoss) DesktopHooks.PauseForFocusLoss();
-                Drain(store);
-            },
+            TogglePause = DesktopActions.TogglePause,
+            FocusLost = () => DesktopActions.FocusLost(config, store),
         };
         using var host = RaylibHost.TryOpen(options, log, fileLog, out var error);
         if (host == null)

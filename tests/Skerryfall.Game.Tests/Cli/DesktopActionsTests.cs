@@ -1,0 +1,65 @@
+using Skerryfall.Engine.Diagnostics;
+using Skerryfall.Engine.Storage;
+
+namespace Skerryfall.Game.Tests.Cli;
+
+/// <summary>Focus loss and Esc, as the desktop window passes them to a battle.</summary>
+public sealed class DesktopActionsTests
+{
+    private static GameTestHost RunningBattle()
+    {
+        var host = new GameTestHost();
+        host.EnterBattle();
+        host.Host.Tap("StartButton");
+        host.Step(10);
+        Assert.True(host.Loop.Clock.TimeScale > 0, "the battle should be running");
+        return host;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Losing_focus_pauses_a_running_battle_unless_turned_off_and_puts_the_settings_on_disk(bool pauseOnFocusLoss)
+    {
+        var host = RunningBattle();
+        using var dir = new TempFolder();
+        using var store = new JsonFileSettingsStore(dir.Sub("settings.json"), Log.Null());
+        store.SetInt("wuzinum", 1234);
+
+        DesktopActions.FocusLost(new DesktopConfig { PauseOnFocusLoss = pauseOnFocusLoss }, store);
+        host.Step();
+
+        Assert.Equal(pauseOnFocusLoss, host.Loop.Clock.TimeScale == 0f);
+        Assert.Equal(pauseOnFocusLoss, host.Scene.Find("zantingUI") != null);
+        // Drained: the value is in the file already, with no further flush.
+        Assert.Contains("1234", File.ReadAllText(dir.Sub("settings.json")));
+    }
+
+    [Fact]
+    public void Esc_pauses_a_running_battle_and_resumes_it()
+    {
+        var host = RunningBattle();
+        var speed = host.Loop.Clock.TimeScale;
+
+        DesktopActions.TogglePause();
+        host.Step();
+        Assert.Equal(0f, host.Loop.Clock.TimeScale);
+
+        DesktopActions.TogglePause();
+        host.Step();
+        Assert.Equal(speed, host.Loop.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void Esc_in_the_menu_changes_nothing()
+    {
+        var host = new GameTestHost();
+        host.Enter(Scenes.SceneNames.Start);
+        var scale = host.Loop.Clock.TimeScale;
+
+        DesktopActions.TogglePause();
+        host.Step();
+
+        Assert.Equal(scale, host.Loop.Clock.TimeScale);
+    }
+}
