@@ -54,9 +54,9 @@ public static class Program
         if (parse.Action != null)
             return parse.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
 
-        if (!request.Headless && !DisplayPresent())
+        if (!request.Headless && !DisplayProbe.CanOpenWindow(out var noWindow))
         {
-            stderr.WriteLine(NoDisplayMessage);
+            stderr.WriteLine("skerryfall: " + noWindow + HeadlessAdvice);
             return ExitFailed;
         }
 
@@ -96,16 +96,8 @@ public static class Program
         }
     }
 
-    public const string NoDisplayMessage =
-        "skerryfall: no display to open a window on; run without one with --headless --seconds S";
-
-    /// <summary>False on Linux when neither an X nor a Wayland display is set (other systems always have a desktop).</summary>
-    public static bool DisplayPresent()
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-    }
+    /// <summary>Ends the one line printed when no window can be opened.</summary>
+    public const string HeadlessAdvice = "; run without one with --headless --seconds S";
 
     private static IReadOnlyList<string> SceneNamesOfGame()
     {
@@ -174,7 +166,7 @@ public static class Program
         if (host == null)
         {
             fileLog.Error("window: " + error);
-            stderr.WriteLine(error == RaylibHost.NoWindowError ? NoDisplayMessage : "skerryfall: " + error);
+            stderr.WriteLine("skerryfall: " + error + (error == RaylibHost.NoWindowError ? HeadlessAdvice : ""));
             return ExitFailed;
         }
 

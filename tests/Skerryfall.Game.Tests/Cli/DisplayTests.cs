@@ -5,19 +5,23 @@ namespace Skerryfall.Game.Tests.Cli;
 /// <summary>The desktop shell in a real window (or without one): the no-display message, screenshots, the glyph atlas.</summary>
 public sealed class DisplayTests
 {
-    [Fact]
-    public void Without_a_display_the_game_says_to_use_headless_and_exits_1()
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData(null, "wayland-0")]
+    [InlineData(":987", null)]
+    public void Without_a_usable_display_the_game_says_to_use_headless_and_exits_1(string? display, string? wayland)
     {
         if (!OperatingSystem.IsLinux()) return; // other systems always have a desktop
         using var dir = new TempFolder();
         var dataDir = dir.Sub("data");
 
-        var run = Exe.Run(["--data-dir", dataDir], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        var run = Exe.Run(["--data-dir", dataDir], new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland });
 
         Assert.False(run.TimedOut);
         Assert.Equal(1, run.ExitCode);
         var line = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains("--headless", line);
+        if (display != null) Assert.Contains(display, line);
         Assert.DoesNotContain("   at ", run.Stderr);
         Assert.DoesNotContain("Exception", run.Stderr);
         Assert.Equal("", run.Stdout);
