@@ -25,7 +25,7 @@ public sealed class Log
     private void Write(string line)
     {
         // One line per call: a message never spans lines in the log file.
-        if (line.Contains('\n')) line = line.Replace("\r", "").Replace('\n', ' ');
+        if (line.AsSpan().IndexOfAny('\r', '\n') >= 0) line = line.Replace("\r\n", " ").Replace('\r', ' ').Replace('\n', ' ');
         lock (_gate)
         {
             foreach (var s in _sinks) s.Write(line);

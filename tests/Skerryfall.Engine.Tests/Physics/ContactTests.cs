@@ -314,4 +314,36 @@ public sealed class ContactTests
         Assert.Equal(entered, contacts.EnterEvents); // nothing new met: a steady state
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void An_object_deactivated_by_another_objects_contact_hears_nothing_more_that_step()
+    {
+        var g = new TestGame();
+        var target = Body(g.Scene, "Target", 0, radius: 0.5f);
+        var shots = new[] { Body(g.Scene, "S1", 0.6f, radius: 0.2f), Body(g.Scene, "S2", -0.6f, radius: 0.2f), Body(g.Scene, "S3", 0, 0.6f, radius: 0.2f) };
+        foreach (var shot in shots) shot.OnHit = other => other.SetActive(false); // the first shot sinks it
+        Steps(g);
+        Assert.False(target.Owner.ActiveSelf);
+        Assert.True(target.Triggers.Count <= 1, string.Join(", ", target.Triggers));
+    }
+
+    [Fact]
+    public void Contacts_are_delivered_in_the_same_order_every_run()
+    {
+        static List<string> Run()
+        {
+            var g = new TestGame();
+            var order = new List<string>();
+            for (var i = 0; i < 12; i++)
+            {
+                var h = Body(g.Scene, "B" + i, (i % 4) * 0.7f, (i / 4) * 0.7f, radius: 0.4f);
+                h.OnHit = other => order.Add(h.Name + ">" + other.Name);
+            }
+            Steps(g, 2);
+            return order;
+        }
+        var first = Run();
+        Assert.NotEmpty(first);
+        Assert.Equal(first, Run());
+    }
 }
