@@ -5,7 +5,7 @@ namespace Skerryfall.Game.Tests.Cli;
 /// <summary>The command line: every bad option or value exits 2 with one line naming it and leaves the data dir alone.</summary>
 public sealed class CommandLineTests
 {
-    // {dir} stands for a data dir that already holds a settings file.
+    // Each case runs against a data dir that already holds a settings file.
     [Theory]
     [InlineData("--bogus", "--bogus")]
     [InlineData("--seed abc", "--seed")]
@@ -100,13 +100,14 @@ public sealed class CommandLineTests
     [Fact]
     public void Good_options_are_read_with_their_values()
     {
+        var dataDir = Path.Combine(Path.GetTempPath(), "skerryfall-data");
         var r = CommandLine.Parse(
-            ["--data-dir", "/tmp/x", "--scene", "zhandou", "--seed", "-42", "--autoplay", "--headless", "--seconds", "12.5", "--speed", "2"],
+            ["--data-dir", dataDir, "--scene", "zhandou", "--seed", "-42", "--autoplay", "--headless", "--seconds", "12.5", "--speed", "2"],
             ["Start", "zhandou"], out _, out var error);
 
         Assert.Equal("", error);
         Assert.NotNull(r);
-        Assert.Equal("/tmp/x", r.DataDir);
+        Assert.Equal(dataDir, r.DataDir);
         Assert.Equal("zhandou", r.Scene);
         Assert.Equal(-42, r.Seed);
         Assert.True(r.Autoplay);
