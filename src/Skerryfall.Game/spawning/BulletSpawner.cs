@@ -69,8 +69,6 @@ public sealed class BulletSpawner : Behaviour
     private void Build(int index, int size)
     {
         var pool = _pools[index];
-        pool.Queue.Clear();
-        pool.Actives.Clear();
         var t = bullectPrefab.Length > index ? bullectPrefab[index] : null;
         if (t == null) return;
         for (var i = 0; i < size; i++) pool.Prefill(Scene, t);

@@ -76,8 +76,6 @@ public sealed class EnemyBorn : Behaviour
 
     private void BuildAircraftPool(Pool pool, Template?[] templates, int size)
     {
-        pool.Queue.Clear();
-        pool.Actives.Clear();
         for (var i = 0; i < size; i++)
         {
             // Each pre-made aircraft draws its own type.
@@ -88,8 +86,6 @@ public sealed class EnemyBorn : Behaviour
 
     private void BuildPool(Pool pool, Template? template, int size)
     {
-        pool.Queue.Clear();
-        pool.Actives.Clear();
         if (template == null) return;
         for (var i = 0; i < size; i++) pool.Prefill(Scene, template);
     }

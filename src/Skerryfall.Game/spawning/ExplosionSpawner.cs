@@ -44,7 +44,6 @@ public sealed class ExplosionSpawner : Behaviour
 
     protected override void OnStart()
     {
-        _explosions.Queue.Clear();
         if (explosionPrefab != null)
         {
             for (var i = 0; i < poolSize; i++) _explosions.Prefill(Scene, explosionPrefab);
