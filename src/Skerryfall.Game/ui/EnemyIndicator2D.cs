@@ -162,18 +162,23 @@ public sealed class EnemyIndicator2D : Behaviour
     /// <paramref name="edgePadding"/> pixels short of the edge that direction meets first. The direction (unit,
     /// in the same screen axes) comes back too; it is zero for the centre itself.
     /// </summary>
+    /// <remarks>
+    /// Measuring only along the larger component of the direction would be right on a square screen; on a tall
+    /// one a steep direction would then run past the side edge. Taking the nearer of the two edges gives the same
+    /// place wherever that one stays on screen, and keeps every other direction on the border too.
+    /// </remarks>
     public static Vector2 EdgePosition(Vector2 point, float width, float height, float edgePadding, out Vector2 direction)
     {
         var centre = new Vector2(width * 0.5f, height * 0.5f);
         var d = point - centre;
         var len = d.Length();
         direction = len > 0.00001f ? d / len : Vector2.Zero;
-        float extent, m;
-        if (MathF.Abs(direction.X) > MathF.Abs(direction.Y)) { extent = width; m = MathF.Abs(direction.X); }
-        else { extent = height; m = MathF.Abs(direction.Y); }
-        if (m <= 0f) return centre;
-        var k = (extent - 2f * edgePadding) * 0.5f / m;
-        return centre + direction * k;
+        var ax = MathF.Abs(direction.X);
+        var ay = MathF.Abs(direction.Y);
+        if (ax <= 0f && ay <= 0f) return centre;
+        var kx = ax > 0f ? (width - 2f * edgePadding) * 0.5f / ax : float.PositiveInfinity;
+        var ky = ay > 0f ? (height - 2f * edgePadding) * 0.5f / ay : float.PositiveInfinity;
+        return centre + direction * MathF.Min(kx, ky);
     }
 
     /// <summary>The indicator's scale for a distance: scaleFactor / (distance × 0.1), within [0.5, 2].</summary>
