@@ -174,4 +174,39 @@ public sealed class TransformTests
         NearAngle(deg, Angles.FromDirection(Angles.Direction(deg)));
         NearAngle(deg, Angles.FromDirection(Angles.Direction(deg) * 7.5f));
     }
+
+    private sealed class PlaceReader : Behaviour
+    {
+        public Vector2 AtCreate;
+        public float RotationAtCreate;
+        protected internal override void OnCreate()
+        {
+            AtCreate = Transform.Position2;
+            RotationAtCreate = Transform.Rotation;
+        }
+    }
+
+    [Fact]
+    public void An_instantiated_object_takes_the_spawn_point_before_it_wakes()
+    {
+        var g = new TestGame();
+        var s = g.Scene;
+        var spawn = s.CreateObject("BornPoint");
+        spawn.Transform.Position = new Vector3(4, -6, 0);
+        spawn.Transform.Rotation = 200;
+        var made = s.Instantiate(sc =>
+        {
+            var o = sc.CreateObject("Escort");
+            o.Transform.Rotation = 15; // the template's own turn is replaced
+            sc.CreateObject("Gun", parent: o).Transform.LocalPosition = new Vector3(0, 1, 0);
+            o.AddBehaviour<PlaceReader>();
+            return o;
+        }, spawn.Transform.Position, spawn.Transform.Rotation);
+        var reader = made.GetBehaviour<PlaceReader>()!;
+        Near(new Vector2(4, -6), reader.AtCreate);
+        NearAngle(200, reader.RotationAtCreate);
+        Near(new Vector2(4, -6) + Angles.Direction(200), made.Child("Gun")!.Transform.Position2);
+        var kept = s.Instantiate(sc => sc.CreateObject("Plain"), null, null);
+        Near(Vector2.Zero, kept.Transform.Position2);
+    }
 }
