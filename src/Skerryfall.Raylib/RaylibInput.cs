@@ -35,6 +35,13 @@ public sealed class RaylibInput
     /// <summary>Reads this frame's input into the state, mapping window points through the view.</summary>
     public void Poll(InputState input, Letterbox view)
     {
+        // A key pressed and let go between two frames is down in neither; raylib's queue of presses still has it,
+        // so it counts as pressed in this frame.
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            foreach (var (key, rl) in KeyMap)
+                if ((int)rl == k) { input.SetKey(key, true); break; }
+        }
         foreach (var (key, rl) in KeyMap) input.SetKey(key, Raylib.IsKeyDown(rl));
         // The numeric keypad's Enter counts as Enter.
         if (Raylib.IsKeyDown(KeyboardKey.KpEnter)) input.SetKey(Key.Enter, true);
@@ -46,7 +53,7 @@ public sealed class RaylibInput
         input.SetPointer(0, mouseCanvas, mouseDown);
         input.WheelDelta = Raylib.GetMouseWheelMove();
 
-        PollTouch(input, view, mouse, mouseDown);
+        PollTouch(input, view, mouse);
         PollGamepad(input);
 
         for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
@@ -62,16 +69,16 @@ public sealed class RaylibInput
         }
     }
 
-    private void PollTouch(InputState input, Letterbox view, Vector2 mouse, bool mouseDown)
+    private void PollTouch(InputState input, Letterbox view, Vector2 mouse)
     {
         var count = Math.Min(Raylib.GetTouchPointCount(), _touchNow.Length);
         var now = 0;
         for (var i = 0; i < count; i++)
         {
             var pos = Raylib.GetTouchPosition(i);
-            // Where the system has no touch, raylib reports the held mouse as touch point 0: that finger is
-            // already pointer 0.
-            if (mouseDown && Vector2.DistanceSquared(pos, mouse) < 1f) continue;
+            // Where the system has no touch, raylib reports the mouse as touch point 0 (also in the frame it is
+            // let go): that finger is already pointer 0. A real touch also moves the system cursor to it.
+            if (Vector2.DistanceSquared(pos, mouse) < 1f) continue;
             var id = FirstTouchId + Math.Clamp(Raylib.GetTouchPointId(i), 0, 1000);
             _touchNow[now++] = id;
             input.SetPointer(id, view.WindowToCanvas(pos), true);
