@@ -237,4 +237,21 @@ public class CarrierDamageEffectsTests
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void A_badly_damaged_carrier_shows_its_bursts_frame_after_frame_without_allocating()
+    {
+        var (f, c, _) = Make(playerKind: false);
+        c.health = 2000; // a count of 8 every 3 s
+        c.HPexplosinnum();
+        f.Run(7); // warm: points, explosions and routine slots at their working numbers
+        var booms = f.Booms;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        f.Run(6);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(16, (int)(f.Booms - booms));
+        Assert.Equal(0, allocated);
+    }
 }
