@@ -143,6 +143,15 @@ public sealed class RaylibHost : IDisposable
     /// <summary>The view's place in the window now.</summary>
     public static Letterbox CurrentView() => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
+    /// <summary>Gives the game the view's size (before a scene is built, so it sees the real screen).</summary>
+    public static Letterbox ApplyScreen(GameLoop loop)
+    {
+        var view = CurrentView();
+        loop.Screen.Width = Math.Max(1, (int)view.Width);
+        loop.Screen.Height = Math.Max(1, (int)view.Height);
+        return view;
+    }
+
     /// <summary>
     /// Runs the game until the window is closed (or, with a screenshot asked for, until it has been taken).
     /// Returns the process exit code: 0, or 1 when the asked-for screenshot could not be saved.
@@ -154,9 +163,7 @@ public sealed class RaylibHost : IDisposable
         while (!Raylib.WindowShouldClose() && _options.StopRequested?.Invoke() != true)
         {
             var dt = Raylib.GetFrameTime();
-            var view = CurrentView();
-            loop.Screen.Width = Math.Max(1, (int)view.Width);
-            loop.Screen.Height = Math.Max(1, (int)view.Height);
+            var view = ApplyScreen(loop);
 
             _input.Poll(loop.Input, view);
             var shotNow = HandleShellKeys(loop.Input);

@@ -171,6 +171,7 @@ public static class Program
         }
 
         var loop = NewLoop(store, log, audio, seed, store);
+        RaylibHost.ApplyScreen(loop);
         PrepareScene(scene, store);
         loop.Scenes.LoadNow(scene);
         var code = host.Run(loop);
