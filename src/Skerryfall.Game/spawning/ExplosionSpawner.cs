@@ -9,7 +9,7 @@ namespace Skerryfall.Game.Spawning;
 /// its sound plays when it goes back, not when it appears. The same object keeps the enemy-carrier and
 /// supply-chest pools and the carrier arrival schedule.
 /// </summary>
-public sealed class ExplosionSpawner : Behaviour
+public sealed partial class ExplosionSpawner : Behaviour
 {
     public static ExplosionSpawner? Instance;
 
@@ -38,7 +38,8 @@ public sealed class ExplosionSpawner : Behaviour
     public int enemylv;
 
     // The enemy-carrier pool (enemyPrefab, poolSize2, Pool2/actives2), the chest pool (baoxiangPrefab, poolSize3,
-    // Pool3/actives3) and the arrival schedule join here; they are built in OnStart right after the explosions.
+    // Pool3/actives3) and the arrival schedule are in ExplosionSpawner.Carriers.cs; they are built in OnStart right
+    // after the explosions.
 
     protected override void OnCreate() => Instance = this;
 
@@ -48,6 +49,7 @@ public sealed class ExplosionSpawner : Behaviour
         {
             for (var i = 0; i < poolSize; i++) _explosions.Prefill(Scene, explosionPrefab);
         }
+        BuildCarrierAndChestPools();
     }
 
     /// <summary>Shows an explosion at the spawn point's position and rotation; it goes back after its time.</summary>

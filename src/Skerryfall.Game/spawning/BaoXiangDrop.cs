@@ -1,0 +1,79 @@
+using System.Numerics;
+using Skerryfall.Engine.Core;
+using Skerryfall.Game.Battle;
+
+namespace Skerryfall.Game.Spawning;
+
+/// <summary>
+/// Brings supply chests into play: 30 s of game time into the battle, and every 40 s after, a chest is dropped on
+/// the sea 6 to 10 units ahead of the player carrier (within 45 degrees of its heading), where it is on screen and
+/// on the carrier's way, as long as fewer than two chests are out. A chest the carrier leaves more than 40 units
+/// behind sinks back into the pool, so forgotten chests never use up the allowance. Nothing is dropped while the
+/// player carrier is sunk; the waits are in game time, so nothing is dropped while the clock is stopped.
+/// </summary>
+public sealed class BaoXiangDrop : Behaviour
+{
+    /// <summary>The tag of the carrier the chests are dropped for.</summary>
+    public string PlayerTag = CombatTags.Player;
+
+    /// <summary>Seconds of game time from the battle's start to the first chest.</summary>
+    public float firstDelay = 30f;
+
+    /// <summary>Seconds of game time between two chests.</summary>
+    public float interval = 40f;
+
+    /// <summary>Chests out at once, at most.</summary>
+    public int maxOut = 2;
+
+    /// <summary>The nearest and farthest a chest is dropped from the carrier.</summary>
+    public float minDistance = 6f;
+    public float maxDistance = 10f;
+
+    /// <summary>How far, in degrees, a chest may lie to either side of the carrier's heading.</summary>
+    public float spread = 45f;
+
+    /// <summary>A chest farther than this from the carrier is taken back.</summary>
+    public float leaveDistance = 40f;
+
+    private double _nextDrop;
+
+    /// <summary>Game time at which the next chest is due.</summary>
+    public double NextDrop => _nextDrop;
+
+    protected override void OnStart() => _nextDrop = Clock.Time + firstDelay;
+
+    protected override void OnUpdate()
+    {
+        var spawner = ExplosionSpawner.Instance;
+        if (spawner == null) return;
+        var player = CombatTargeting.FindOne(Scene, PlayerTag);
+        if (player == null) return;
+        TakeBackLeftBehind(spawner, player);
+        if (Clock.Time < _nextDrop || CombatRules.Halted) return;
+        // Due: drop one if there is room, and either way look again an interval later.
+        if (spawner.actives3.Count < maxOut) Drop(spawner, player);
+        _nextDrop = Clock.Time + interval;
+    }
+
+    /// <summary>Puts a chest out ahead of the carrier.</summary>
+    public void Drop(ExplosionSpawner spawner, SceneObject player)
+    {
+        var heading = player.Transform.Rotation + Random.Range(-spread, spread);
+        var distance = Random.Range(minDistance, maxDistance);
+        var p = player.Transform.Position2 + Angles.Direction(heading) * distance;
+        Transform.Position = new Vector3(p.X, p.Y, 0f);
+        Transform.Rotation = 0f;
+        spawner.SpawnBaoXiang(Owner);
+    }
+
+    private void TakeBackLeftBehind(ExplosionSpawner spawner, SceneObject player)
+    {
+        var out3 = spawner.actives3;
+        var from = player.Transform.Position2;
+        for (var i = out3.Count - 1; i >= 0; i--)
+        {
+            var chest = out3[i];
+            if (Vector2.Distance(chest.Transform.Position2, from) > leaveDistance) spawner.ReturnBaoXiangToPool(chest);
+        }
+    }
+}

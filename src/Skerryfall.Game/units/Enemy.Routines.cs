@@ -1,0 +1,117 @@
+using Skerryfall.Engine.Core;
+using Skerryfall.Game.Spawning;
+
+namespace Skerryfall.Game.Units;
+
+/// <summary>The enemy carrier's launches and station changes, each a routine restarted at every initialisation.</summary>
+public sealed partial class Enemy
+{
+    /// <summary>Aircraft launched by the opening wave, whatever the cap.</summary>
+    public const int OpeningWaveSize = 28;
+
+    /// <summary>Seconds between two aircraft launches.</summary>
+    public const float AircraftLaunchSpacing = 0.2f;
+
+    /// <summary>Seconds between two escort launches.</summary>
+    public const float EscortLaunchSpacing = 1f;
+
+    /// <summary>Seconds a station is held before a new one is drawn.</summary>
+    public const float StationPeriod = 3f;
+
+    /// <summary>Sideways distances of a station from the target: 4 to 16 units to either side.</summary>
+    public static readonly float[] StationSides = { -16f, -12f, -8f, -4f, 4f, 8f, 12f, 16f };
+
+    /// <summary>How far a station may lie ahead of or behind the target.</summary>
+    public const float StationAlong = 3f;
+
+    private AircraftLaunches? _launches;
+    private OpeningWave? _openingWave;
+    private EscortLaunches? _escorts;
+    private StationChanges? _stations;
+
+    /// <summary>The cap this carrier holds the enemy aircraft count to: carriers out × (its aircraft level + 3).</summary>
+    public int AircraftCap => (EnemyManager.Instance?.enemynum ?? 0) * (feijinumLv + 3);
+
+    /// <summary>The cap this carrier holds the enemy escort count to: carriers out × (its escort level + 2).</summary>
+    public int EscortCap => (EnemyManager.Instance?.enemynum ?? 0) * (huweijiannumLv + 2);
+
+    /// <summary>Draws a new station beside the target.</summary>
+    public void ChooseNewRandomPositionEnemy() =>
+        followOffset2 = new(StationSides[Random.Range(0, StationSides.Length)], Random.Range(-StationAlong, StationAlong));
+
+    private bool LaunchAircraft()
+    {
+        var born = EnemyBorn.Instance;
+        if (born == null || feijispawnPosition == null) return false;
+        born.Spawngameobject(feijispawnPosition);
+        return true;
+    }
+
+    private bool LaunchEscort()
+    {
+        var born = EnemyBorn.Instance;
+        if (born == null || huweijianspawnPosition == null) return false;
+        born.Spawngameobject2(huweijianspawnPosition);
+        return true;
+    }
+
+    /// <summary>For ever: one aircraft every 0.2 s while the shared count is under this carrier's cap.</summary>
+    private sealed class AircraftLaunches(Enemy c) : ReusableRoutine
+    {
+        public override bool MoveNext()
+        {
+            if (Step < 0) return false;
+            var em = EnemyManager.Instance;
+            if (em != null && em.feijinum < c.AircraftCap && c.LaunchAircraft())
+                return WaitSeconds(AircraftLaunchSpacing, 0);
+            return WaitFrame(0);
+        }
+    }
+
+    /// <summary>Twenty-eight aircraft, 0.2 s apart, with no cap.</summary>
+    private sealed class OpeningWave(Enemy c) : ReusableRoutine
+    {
+        private int _launched;
+
+        public override bool MoveNext()
+        {
+            switch (Step)
+            {
+                case 0:
+                    _launched = 0;
+                    goto case 1;
+                case 1:
+                    if (_launched >= OpeningWaveSize) return End();
+                    c.LaunchAircraft();
+                    _launched += 1;
+                    return WaitSeconds(AircraftLaunchSpacing, 1);
+                default:
+                    return false;
+            }
+        }
+    }
+
+    /// <summary>For ever: one escort ship every second while the shared count is under this carrier's cap.</summary>
+    private sealed class EscortLaunches(Enemy c) : ReusableRoutine
+    {
+        public override bool MoveNext()
+        {
+            if (Step < 0) return false;
+            var em = EnemyManager.Instance;
+            if (em != null && em.huweijiannum < c.EscortCap && c.LaunchEscort())
+                return WaitSeconds(EscortLaunchSpacing, 0);
+            return WaitFrame(0);
+        }
+    }
+
+    /// <summary>For ever: a new station every 3 s.</summary>
+    private sealed class StationChanges(Enemy c) : ReusableRoutine
+    {
+        public override bool MoveNext()
+        {
+            if (Step < 0) return false;
+            c.ChooseNewRandomPositionEnemy();
+            return WaitSeconds(StationPeriod, 0);
+        }
+    }
+}
