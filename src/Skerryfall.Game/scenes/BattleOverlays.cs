@@ -60,7 +60,7 @@ public static class BattleOverlays
     /// <summary>Distance scaling of the indicators: full size within 15 units, half size from 30 on.</summary>
     public const float IndicatorScaleFactor = 1.5f;
 
-    public const float IndicatorArrowSize = 96f;
+    public const float IndicatorArrowSize = 128f;
     public static readonly Vector2 IndicatorNameSize = new(180f, 48f);
     public static readonly Vector2 IndicatorDistanceSize = new(220f, 44f);
     public const float IndicatorNameFont = 40f;

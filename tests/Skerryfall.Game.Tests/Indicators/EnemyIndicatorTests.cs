@@ -108,7 +108,7 @@ public class EnemyIndicatorTests
         var s = f.IndicatorOf(t).Transform.LocalScale;
         Assert.Equal(scale, s.X, 0.0001f);
         Assert.Equal(scale, s.Y, 0.0001f);
-        Assert.Equal(96f * scale, f.Part<Image>(t, "Arrow").Rect.Width, 0.01f);
+        Assert.Equal(Skerryfall.Game.Scenes.BattleOverlays.IndicatorArrowSize * scale, f.Part<Image>(t, "Arrow").Rect.Width, 0.01f);
     }
 
     [Theory]
