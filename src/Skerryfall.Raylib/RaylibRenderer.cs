@@ -32,7 +32,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly Log _log;
     private readonly Dictionary<int, Texture2D> _sprites = new();
     private readonly Vector2[] _fan = new Vector2[130];
-    private Line[] _lines = new Line[16];
+    private readonly TextLayout _layout;
     private Scissor[] _clips = new Scissor[8];
     private int _clipDepth;
     private Letterbox _view;
@@ -43,6 +43,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         _font = font;
         _log = log;
+        _layout = new TextLayout(cp => _font.Advance(cp, 1f));
     }
 
     /// <summary>Sprite textures made so far.</summary>
@@ -273,119 +274,41 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     // ---- text ------------------------------------------------------------------------------------
 
-    private struct Line
-    {
-        public int Start, End;
-        public float Width;
-    }
-
     private void DrawTextCentered(string text, Vector2 center, float em, Color color)
     {
-        var n = Layout(text, em, float.PositiveInfinity);
-        DrawLines(text, n, center, Vector2.Zero, em, color, Engine.Rendering.TextAlign.Center);
+        _layout.Break(text, float.PositiveInfinity);
+        DrawLines(text, center, Vector2.Zero, em, color, Engine.Rendering.TextAlign.Center);
     }
 
     /// <summary>Text in a box: aligned horizontally, centred vertically, broken at '\n' and at the box width.</summary>
     public void DrawTextBox(string text, Vector2 topLeft, Vector2 box, float em, Color color, Engine.Rendering.TextAlign align)
     {
         if (em <= 0.5f) return;
-        var n = Layout(text, em, box.X > 0 ? box.X : float.PositiveInfinity);
-        DrawLines(text, n, topLeft, box, em, color, align);
+        _layout.Break(text, box.X > 0 ? box.X / em : float.PositiveInfinity);
+        DrawLines(text, topLeft, box, em, color, align);
     }
 
-    private void DrawLines(string text, int n, Vector2 topLeft, Vector2 box, float em, Color color, Engine.Rendering.TextAlign align)
+    private void DrawLines(string text, Vector2 topLeft, Vector2 box, float em, Color color, Engine.Rendering.TextAlign align)
     {
+        var lines = _layout.Lines;
+        var n = lines.Length;
         if (n == 0) return;
         var step = em * FontAtlas.LineSpacing;
         var total = (n - 1) * step + _font.LineBox(em);
         var y = topLeft.Y + (box.Y - total) / 2f;
         for (var k = 0; k < n; k++)
         {
-            ref var line = ref _lines[k];
+            var line = lines[k];
+            var width = line.Width * em;
             var x = align switch
             {
                 Engine.Rendering.TextAlign.Left => topLeft.X,
-                Engine.Rendering.TextAlign.Right => topLeft.X + box.X - line.Width,
-                _ => topLeft.X + (box.X - line.Width) / 2f,
+                Engine.Rendering.TextAlign.Right => topLeft.X + box.X - width,
+                _ => topLeft.X + (box.X - width) / 2f,
             };
             _font.DrawRun(text, line.Start, line.End, new Vector2(MathF.Round(x), MathF.Round(y + k * step)), em, color);
         }
     }
-
-    /// <summary>Breaks a text into lines no wider than maxWidth; returns the line count (lines in _lines).</summary>
-    internal int Layout(string text, float em, float maxWidth)
-    {
-        var n = 0;
-        int lineStart = 0, breakEnd = -1, breakAt = -1;
-        float width = 0, breakWidth = 0;
-        for (var i = 0; i < text.Length;)
-        {
-            var cp = FontAtlas.CodepointAt(text, i, out var len);
-            if (cp == '\n')
-            {
-                AddLine(ref n, lineStart, i, width);
-                i += len;
-                lineStart = i;
-                width = 0;
-                breakAt = -1;
-                continue;
-            }
-            if (cp == '\r') { i += len; continue; }
-            var adv = _font.Advance(cp, em);
-            var isSpace = cp == ' ';
-            if (!isSpace && i > lineStart && width + adv > maxWidth && !IsClosingPunctuation(cp))
-            {
-                if (breakAt > lineStart)
-                {
-                    AddLine(ref n, lineStart, breakEnd, breakWidth);
-                    lineStart = breakAt;
-                    width = _font.Measure(text, lineStart, i, em);
-                }
-                else
-                {
-                    AddLine(ref n, lineStart, i, width);
-                    lineStart = i;
-                    width = 0;
-                }
-                breakAt = -1;
-            }
-            if (isSpace)
-            {
-                breakEnd = i;
-                breakAt = i + len;
-                breakWidth = width;
-            }
-            else if (i > lineStart && IsIdeographic(cp) && !IsClosingPunctuation(cp))
-            {
-                breakEnd = i;
-                breakAt = i;
-                breakWidth = width;
-            }
-            width += adv;
-            i += len;
-        }
-        if (lineStart < text.Length || n == 0) AddLine(ref n, lineStart, text.Length, width);
-        return n;
-    }
-
-    private void AddLine(ref int n, int start, int end, float width)
-    {
-        if (n == _lines.Length) Array.Resize(ref _lines, _lines.Length * 2);
-        _lines[n++] = new Line { Start = start, End = end, Width = width };
-    }
-
-    internal (int Start, int End, float Width) LineAt(int k) => (_lines[k].Start, _lines[k].End, _lines[k].Width);
-
-    private static bool IsIdeographic(int cp) =>
-        (cp >= 0x2E80 && cp <= 0x9FFF) || (cp >= 0xF900 && cp <= 0xFAFF) || (cp >= 0xFF00 && cp <= 0xFFEF) || cp >= 0x20000;
-
-    /// <summary>Punctuation that must not start a line (it stays with the character before it).</summary>
-    private static bool IsClosingPunctuation(int cp) => cp switch
-    {
-        '，' or '。' or '、' or '！' or '？' or '：' or '；' or '）' or '》' or '」' or '』' or '”' or '’' or '…' or '—'
-            or '%' or '％' or ',' or '.' or '!' or '?' or ':' or ';' or ')' => true,
-        _ => false,
-    };
 
     // ---- sprites ---------------------------------------------------------------------------------
 
