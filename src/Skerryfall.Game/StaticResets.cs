@@ -17,5 +17,6 @@ internal static class StaticResets
         GameStatics.Register(Progression.ZhanDouUPLv.ResetStatics);
         GameStatics.Register(Spawning.ObjectPooler.ResetStatics);
         GameStatics.Register(Ui.EnemyIndicator2D.ResetStatics);
+        GameStatics.Register(Carrier.Player.ResetStatics);
     }
 }

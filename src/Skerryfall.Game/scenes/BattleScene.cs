@@ -55,11 +55,8 @@ public static class BattleScene
 
         scene.CreateObject("Sea").AddBehaviour<SeaMarks>();
 
-        // Where the player carrier sails: a stand-in hull at the origin until the carrier itself is built here.
-        var carrier = scene.CreateObject(CarrierPlaceName, PlayerTag);
-        var hull = carrier.AddBehaviour<SpriteRenderer>();
-        hull.Sprite = BattleArt.CarrierHull;
-        hull.Size = new Vector2(2.4f, 9.6f);
+        // The player carrier, its camera follow and its controls (under the HUD built below).
+        CarrierScene.AddTo(scene);
 
         CombatScene.AddTo(scene);
 

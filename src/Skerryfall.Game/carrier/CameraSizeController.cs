@@ -1,0 +1,160 @@
+using System.Globalization;
+using Skerryfall.Engine.Core;
+using Skerryfall.Engine.Rendering;
+using Skerryfall.Engine.Ui;
+using Skerryfall.Game.Battle;
+
+namespace Skerryfall.Game.Carrier;
+
+/// <summary>
+/// The HUD's zoom and game-speed controls: three zoom presets and a zoom slider (the mouse wheel moves the zoom
+/// within the slider's range too), and four speed buttons that set the game speed, which every later resume of
+/// the clock restores.
+/// </summary>
+public sealed class CameraSizeController : Behaviour
+{
+    public const string NoCameraWarning = "未找到目标相机！";
+
+    public const string SlowText = "速度慢速";
+    public const string Speed1Text = "速度1";
+    public const string Speed2Text = "速度2";
+    public const string Speed3Text = "速度3";
+
+    public const float SlowScale = 0.8f;
+
+    /// <summary>The camera to zoom; the scene's main camera when empty.</summary>
+    public Camera? targetCamera;
+
+    /// <summary>Zoom presets (the first, despite its name, zooms to 22).</summary>
+    public Button? size10Button, size15Button, size30Button;
+
+    /// <summary>Free zoom; optional.</summary>
+    public Slider? zoomSlider;
+
+    /// <summary>The slider's range, and the mouse wheel's.</summary>
+    public float minZoom = 1f;
+    public float maxZoom = 10f;
+
+    /// <summary>Zoom change per notch of the mouse wheel, in zoom units.</summary>
+    public float wheelStep = 1.5f;
+
+    /// <summary>Game speed presets: slow (0.8), 1, 2 and 3.</summary>
+    public Button? sudu05Button, sudu1Button, sudu2Button, sudu3Button;
+
+    /// <summary>The current speed's name.</summary>
+    public Label? sudutext;
+
+    protected override void OnStart()
+    {
+        if (targetCamera == null) targetCamera = Scene.MainCamera;
+        size10Button?.OnClick.AddListener(AdjustCameraSize22);
+        size15Button?.OnClick.AddListener(AdjustCameraSize15);
+        size30Button?.OnClick.AddListener(AdjustCameraSize30);
+        sudu05Button?.OnClick.AddListener(SuDu08);
+        sudu1Button?.OnClick.AddListener(SuDu1);
+        sudu2Button?.OnClick.AddListener(SuDu2);
+        sudu3Button?.OnClick.AddListener(SuDu3);
+        if (zoomSlider != null)
+        {
+            zoomSlider.MinValue = minZoom;
+            zoomSlider.MaxValue = maxZoom;
+            if (targetCamera != null) zoomSlider.SetValueWithoutNotify(ZoomOf(targetCamera));
+            zoomSlider.OnValueChanged.AddListener(OnZoomSliderChanged);
+        }
+        // The label starts with the battle's own speed (a run may have been started at another one).
+        if (sudutext != null && PlayerManager.Instance is { } pm) sudutext.Text = SpeedName(pm.youxisudu);
+    }
+
+    /// <summary>The mouse wheel zooms in (forward) and out (back), within the slider's range.</summary>
+    protected override void OnUpdate()
+    {
+        var wheel = Input.WheelDelta;
+        if (wheel == 0f || targetCamera == null) return;
+        var z = Math.Clamp(ZoomOf(targetCamera) - wheel * wheelStep, MathF.Min(minZoom, maxZoom), MathF.Max(minZoom, maxZoom));
+        if (zoomSlider != null) zoomSlider.SetValueWithoutNotify(z);
+        SetZoom(targetCamera, z);
+    }
+
+    // ---- zoom ----
+
+    public void AdjustCameraSize22()
+    {
+        Click();
+        SetCameraSize(22f);
+    }
+
+    public void AdjustCameraSize15()
+    {
+        Click();
+        SetCameraSize(15f);
+    }
+
+    public void AdjustCameraSize30()
+    {
+        Click();
+        SetCameraSize(30f);
+    }
+
+    /// <summary>The slider moved: the camera takes its value.</summary>
+    public void OnZoomSliderChanged(float value)
+    {
+        if (targetCamera == null) return;
+        SetZoom(targetCamera, value);
+    }
+
+    /// <summary>
+    /// A preset: the slider moves to it as far as its range allows, and the camera takes the preset itself, so a
+    /// preset outside the range zooms all the way while the slider stops at its end.
+    /// </summary>
+    public void SetCameraSize(float size)
+    {
+        if (targetCamera == null)
+        {
+            Log.Warn(NoCameraWarning);
+            return;
+        }
+        if (zoomSlider != null) zoomSlider.Value = size;
+        SetZoom(targetCamera, size);
+    }
+
+    /// <summary>The zoom value: half the visible height for an orthographic camera, the field of view otherwise.</summary>
+    public static float ZoomOf(Camera camera) => camera.Orthographic ? camera.OrthographicSize : camera.FieldOfView;
+
+    private static void SetZoom(Camera camera, float value)
+    {
+        if (camera.Orthographic) camera.OrthographicSize = value;
+        else camera.FieldOfView = value;
+    }
+
+    // ---- game speed ----
+
+    public void SuDu08() => SetSpeed(SlowScale, SlowText);
+
+    public void SuDu1() => SetSpeed(1f, Speed1Text);
+
+    public void SuDu2() => SetSpeed(2f, Speed2Text);
+
+    public void SuDu3() => SetSpeed(3f, Speed3Text);
+
+    /// <summary>Runs the clock at the speed at once (even behind a panel that had stopped it) and keeps it for later resumes.</summary>
+    private void SetSpeed(float scale, string name)
+    {
+        Click();
+        Clock.TimeScale = scale;
+        var pm = PlayerManager.Instance;
+        if (pm != null) pm.youxisudu = scale;
+        if (sudutext != null) sudutext.Text = name;
+    }
+
+    /// <summary>The label for a game speed: a preset's name, or "速度" and the number.</summary>
+    public static string SpeedName(float scale)
+    {
+        if (scale == SlowScale) return SlowText;
+        if (scale == 1f) return Speed1Text;
+        if (scale == 2f) return Speed2Text;
+        if (scale == 3f) return Speed3Text;
+        return "速度" + scale.ToString("0.##", CultureInfo.InvariantCulture);
+    }
+
+    private static void Click() => PlayerManager.Instance?.AnNiu();
+}
