@@ -15,10 +15,17 @@ public sealed class CircleCollider : Behaviour
     public Vector2 Offset;
 
     // Contact-world bookkeeping.
-    internal int Slot = -1;
+    /// <summary>Known to the contact world (between OnCreate and destruction).</summary>
+    internal bool InWorld;
+    /// <summary>Serial of the current activation; 0 while inactive.</summary>
     internal int ContactId;
+    /// <summary>Place in the contact world's activation order, or -1 when not active there.</summary>
+    internal int OrderIndex = -1;
+    /// <summary>The contact step in which this collider was last searched, and its rank in that step.</summary>
+    internal long LiveStep = -1;
+    internal int LiveRank;
+    /// <summary>The centre at the last step it was searched in; the start of its sweep in the next one.</summary>
     internal Vector2 PrevCenter;
-    internal bool HasPrev;
 
     /// <summary>The centre in world space now.</summary>
     public Vector2 WorldCenter
@@ -40,6 +47,29 @@ public sealed class CircleCollider : Behaviour
             var s = Transform.LossyScale;
             return Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
         }
+    }
+
+    /// <summary>Centre and radius in world space in one walk up the hierarchy (the contact pass's hot path).</summary>
+    internal void GetWorldCircle(out Vector2 center, out float radius)
+    {
+        var owner = Owner;
+        var t = owner.Transform;
+        Vector2 pos, scale;
+        if (owner.Parent == null)
+        {
+            var lp = t.LocalPosition;
+            pos = new Vector2(lp.X, lp.Y);
+            scale = t.LocalScale;
+        }
+        else
+        {
+            pos = t.Position2;
+            scale = t.LossyScale;
+        }
+        center = Offset == Vector2.Zero
+            ? pos
+            : pos + Angles.Rotate(new Vector2(Offset.X * scale.X, Offset.Y * scale.Y), t.Rotation);
+        radius = scale == Vector2.One ? Radius : Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
     }
 
     protected internal override void OnCreate()

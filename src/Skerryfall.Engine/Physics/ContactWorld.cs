@@ -1,4 +1,8 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Skerryfall.Engine.Core;
 
 namespace Skerryfall.Engine.Physics;
@@ -7,40 +11,125 @@ namespace Skerryfall.Engine.Physics;
 /// Finds, each physics step, the pairs of active colliders that touch now and did not touch in the previous
 /// step, and delivers their enter events after the search, in a stable order.
 ///
-/// Broadphase: a uniform grid over each collider's swept box (where it was at the previous step to where it is
-/// now), rebuilt every step into reused arrays. A pair is tested only in the first grid cell the two boxes share,
-/// so no pair is tested twice. Narrowphase: the closest approach of the two centres along their motion during
-/// the step, so a fast projectile never passes through a unit between two steps.
+/// Order: active colliders are kept in the order they became active and ranked in that order each step. Enter
+/// events go out in ascending (lower rank, higher rank) order, so a run is the same every time for a seed,
+/// whatever the grid.
 ///
-/// Every time a collider becomes active it gets a fresh contact id, so overlaps from before a deactivation are
-/// forgotten and it enters again when it comes back.
+/// Broadphase: a uniform grid over each collider's swept box (where it was at the previous step to where it is
+/// now), rebuilt every step into reused arrays by counting sorts. The colliders are first put in grid order
+/// (by the first cell of their box), so the search walks the sea cell by cell and reads memory that lies
+/// together. Each pair is tested once: by the earlier of the two in grid order, in the first cell their boxes
+/// share. Narrowphase: the closest approach of the two centres along their motion during the step, so a fast
+/// projectile never passes through a unit between two steps. The grid keeps each entry's motion beside it, so
+/// the test runs on eight entries at once.
+///
+/// Memory of the previous step: the partners each collider found as the earlier of a pair, by last step's grid
+/// order. A collider searched in the last step knows its place there; a pair touching now was touching then
+/// if the earlier of the two (then) listed the other. A collider that was not searched in the last step
+/// (inactive, disabled, new) has no past: its overlaps are forgotten and it enters again when it comes back.
+/// Nothing is allocated once the arrays have grown to the scene.
 /// </summary>
 public sealed class ContactWorld
 {
-    private readonly Scene _scene;
-    private readonly List<CircleCollider> _all = new();
-    private int _nextContactId = 1;
+    // A grid entry: the collider's place in grid order, and whether the cell is in the first column and the
+    // first row of the collider's box.
+    private const int FirstColumnBit = 1 << 30;
+    private const int FirstRowBit = 1 << 29;
+    private const int IndexMask = FirstRowBit - 1;
+    private const int Lanes = 8;
 
-    // Per-step scratch, reused.
+    /// <summary>For each 8-bit mask, the lanes it selects, first to last (to pack selected lanes together).</summary>
+    private static readonly int[] PackTable = BuildPackTable();
+
+    private readonly Scene _scene;
+    private int _nextContactId = 1;
+    private long _step;
+    private bool _delivering;
+    private float _cellSize = 4f;
+
+    // Active colliders in the order they became active; stale entries are dropped at the next step.
+    private CircleCollider?[] _order = new CircleCollider?[64];
+    private int _orderCount;
+
+    // This step's searched colliders, by rank.
     private CircleCollider[] _live = new CircleCollider[64];
-    private Vector2[] _p0 = new Vector2[64];
-    private Vector2[] _p1 = new Vector2[64];
-    private float[] _r = new float[64];
     private bool[] _trigger = new bool[64];
-    private long[] _cellKeys = new long[256];
-    private int[] _cellItems = new int[256];
-    private int[] _minCx = new int[64], _minCy = new int[64], _maxCx = new int[64], _maxCy = new int[64];
-    private long[] _newKeys = new long[64];
-    private int[] _newA = new int[64];
-    private int[] _newB = new int[64];
-    private int[] _order = new int[64];
-    private HashSet<long> _prev = new();
-    private HashSet<long> _cur = new();
+    private long[] _ownerId = new long[64];
+    private Vector128<float>[] _motion = new Vector128<float>[64];  // (startX, startY, moveX, moveY)
+    private float[] _radius = new float[64];
+    private Box[] _box = new Box[64];                                // the swept circle's box
+    private CellRange[] _cells = new CellRange[64];
+    private int[] _firstCell = new int[64];
+    private int[] _prevRank = new int[64];                           // rank in the last step, or -1
+    private int[] _gridOfRank = new int[64];
+    private int[] _prevGridOfRank = new int[64];
+    private int _liveCount;
+    private float _minX, _minY, _maxX, _maxY;
+
+    // The same colliders in grid order.
+    private int[] _rankOf = new int[64];
+    private Vector128<float>[] _gMotion = new Vector128<float>[64];
+    private float[] _gRadius = new float[64];
+    private CellRange[] _gCells = new CellRange[64];
+    private long[] _gOwner = new long[64];
+    private int[] _gPrev = new int[64];                              // place in last step's grid order, or -1
+
+    // The grid: the entries of cell c are [_cellStart[c], _cellStart[c + 1]), cells row by row, each cell's in
+    // grid order; beside each, the collider's motion and radius, so a scan reads them in a row.
+    private int _nx;
+    private int _cellCount;
+    private int[] _cellStart = new int[1];
+    private int[] _entryId = new int[256];
+    private float[] _entryX = new float[256];
+    private float[] _entryY = new float[256];
+    private float[] _entryMoveX = new float[256];
+    private float[] _entryMoveY = new float[256];
+    private float[] _entryRadius = new float[256];
+
+    // Partners found by each collider (later in grid order than it): [start[g], start[g + 1]); this step's and
+    // last step's.
+    private int[] _partners = new int[256];
+    private int[] _partnerStart = new int[65];
+    private int[] _prevPartners = new int[256];
+    private int[] _prevPartnerStart = new int[65];
+    private int _prevGridCount;
+    private int _touching;
+
+    // New pairs as (lowRank << 32 | highRank), sorted before delivery.
+    private long[] _newPairs = new long[64];
+    private long[] _newSorted = new long[64];
+    private int[] _newStart = new int[65];
+    private int _newCount;
 
     internal ContactWorld(Scene scene) { _scene = scene; }
 
+    private struct CellRange
+    {
+        public int X0, Y0, X1, Y1;
+    }
+
+    private struct Box
+    {
+        public float MinX, MinY, MaxX, MaxY;
+    }
+
     /// <summary>Side of one grid cell in world units.</summary>
-    public float CellSize { get; set; } = 4f;
+    public float CellSize
+    {
+        get => _cellSize;
+        set
+        {
+            if (!(value > 0f) || !float.IsFinite(value))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "the cell size must be a positive number");
+            _cellSize = value;
+        }
+    }
+
+    /// <summary>
+    /// Whether colliders are tested along the way they moved during the step (on by default). Off, only where
+    /// they are at the end of the step counts, as in engines without continuous tests.
+    /// </summary>
+    public bool SweptTests { get; set; } = true;
 
     /// <summary>Enter events delivered since the scene started.</summary>
     public long EnterEvents { get; private set; }
@@ -48,201 +137,587 @@ public sealed class ContactWorld
     /// <summary>Pairs that entered in the last step.</summary>
     public int LastStepNewPairs { get; private set; }
 
+    /// <summary>Pairs that touched during the last step, old and new.</summary>
+    public int LastStepTouchingPairs => _touching;
+
+    /// <summary>Colliders searched in the last step.</summary>
     public int ActiveColliders { get; private set; }
 
-    internal void Add(CircleCollider c)
-    {
-        if (c.Slot >= 0) return;
-        c.Slot = _all.Count;
-        _all.Add(c);
-    }
+    internal void Add(CircleCollider c) => c.InWorld = true;
 
     internal void Remove(CircleCollider c)
     {
-        if (c.Slot < 0) return;
-        var last = _all[^1];
-        _all[c.Slot] = last;
-        last.Slot = c.Slot;
-        _all.RemoveAt(_all.Count - 1);
-        c.Slot = -1;
-        c.ContactId = 0;
+        Deactivate(c);
+        c.InWorld = false;
     }
 
+    /// <summary>A collider becomes active: a new activation, with no past, last in the order.</summary>
     internal void Activate(CircleCollider c)
     {
         c.ContactId = _nextContactId++;
         if (_nextContactId == int.MaxValue) _nextContactId = 1;
-        c.HasPrev = false;
+        c.LiveStep = -1;
+        if (!c.InWorld) return;
+        if (_orderCount == _order.Length)
+        {
+            CompactOrder();
+            if (_orderCount > _order.Length * 3 / 4) Array.Resize(ref _order, _order.Length * 2);
+        }
+        c.OrderIndex = _orderCount;
+        _order[_orderCount++] = c;
     }
 
     internal void Deactivate(CircleCollider c)
     {
         c.ContactId = 0;
-        c.HasPrev = false;
+        c.OrderIndex = -1;
+        c.LiveStep = -1;
+    }
+
+    /// <summary>Drops the order's stale entries, keeping the order of the rest.</summary>
+    private void CompactOrder()
+    {
+        var order = _order;
+        var w = 0;
+        for (var k = 0; k < _orderCount; k++)
+        {
+            var c = order[k];
+            if (c == null || c.OrderIndex != k) continue;
+            if (w != k)
+            {
+                order[w] = c;
+                c.OrderIndex = w;
+            }
+            w++;
+        }
+        Array.Clear(order, w, _orderCount - w);
+        _orderCount = w;
     }
 
     /// <summary>One contact pass: search, then deliver.</summary>
     public void Step()
     {
+        if (_delivering) throw new InvalidOperationException("the contact pass cannot run inside its own events");
+        _step++;
         var n = Gather();
         ActiveColliders = n;
-        var pairs = Search(n);
-        LastStepNewPairs = pairs;
-        Deliver(pairs);
-        (_prev, _cur) = (_cur, _prev);
-        _cur.Clear();
+        if (_partnerStart.Length < n + 1) _partnerStart = new int[Math.Max(n + 1, _partnerStart.Length * 2)];
+        _partnerStart[0] = 0;
+        if (n > 0)
+        {
+            BuildGrid(n);
+            if (Avx2.IsSupported) SearchWide(n);
+            else SearchNarrow(n);
+        }
+        FindNew(n);
+        SortNew(n);
+        (_partners, _prevPartners) = (_prevPartners, _partners);
+        (_partnerStart, _prevPartnerStart) = (_prevPartnerStart, _partnerStart);
+        (_gridOfRank, _prevGridOfRank) = (_prevGridOfRank, _gridOfRank);
+        _prevGridCount = n;
+        LastStepNewPairs = _newCount;
+        Deliver();
     }
+
+    // ---- gather: rank the active colliders ----
 
     private int Gather()
     {
+        CompactOrder();
+        var order = _order;
+        var count = _orderCount;
+        var step = _step;
+        var swept = SweptTests;
+        float minX = float.PositiveInfinity, minY = float.PositiveInfinity;
+        float maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
+        var prevCount = _liveCount;
         var n = 0;
-        for (var i = 0; i < _all.Count; i++)
+        for (var k = 0; k < count; k++)
         {
-            var c = _all[i];
-            if (c.ContactId == 0 || !c.IsActiveAndEnabled) continue;
-            if (n == _live.Length) Grow(n * 2);
-            var center = c.WorldCenter;
-            _live[n] = c;
-            _p1[n] = center;
-            _p0[n] = c.HasPrev ? c.PrevCenter : center;
-            _r[n] = c.WorldRadius;
+            var c = order[k]!;
+            var owner = c.Owner;
+            if (!c.Enabled || !owner.ActiveInHierarchy) continue;
+            c.GetWorldCircle(out var p1, out var r);
+            if (!float.IsFinite(p1.X) || !float.IsFinite(p1.Y) || !float.IsFinite(r) || r < 0f) continue;
+            if (n == _live.Length) GrowLive(n * 2);
+            var p0 = p1;
+            if (c.LiveStep == step - 1)
+            {
+                _prevRank[n] = c.LiveRank;
+                if (swept) p0 = c.PrevCenter;
+            }
+            else _prevRank[n] = -1;
+            c.LiveStep = step;
+            c.LiveRank = n;
+            c.PrevCenter = p1;
+
+            if (!ReferenceEquals(_live[n], c)) _live[n] = c;
+            _ownerId[n] = owner.Id;
+            _radius[n] = r;
             _trigger[n] = c.IsTrigger;
-            c.PrevCenter = center;
-            c.HasPrev = true;
+            _motion[n] = Vector128.Create(p0.X, p0.Y, p1.X - p0.X, p1.Y - p0.Y);
+            var bx0 = MathF.Min(p0.X, p1.X) - r;
+            var by0 = MathF.Min(p0.Y, p1.Y) - r;
+            var bx1 = MathF.Max(p0.X, p1.X) + r;
+            var by1 = MathF.Max(p0.Y, p1.Y) + r;
+            _box[n] = new Box { MinX = bx0, MinY = by0, MaxX = bx1, MaxY = by1 };
+            if (bx0 < minX) minX = bx0;
+            if (by0 < minY) minY = by0;
+            if (bx1 > maxX) maxX = bx1;
+            if (by1 > maxY) maxY = by1;
             n++;
         }
+        // Let go of colliders no longer searched.
+        if (n < prevCount) Array.Clear(_live, n, prevCount - n);
+        _liveCount = n;
+        _minX = minX; _minY = minY; _maxX = maxX; _maxY = maxY;
         return n;
     }
 
-    private void Grow(int size)
+    private void GrowLive(int size)
     {
         Array.Resize(ref _live, size);
-        Array.Resize(ref _p0, size);
-        Array.Resize(ref _p1, size);
-        Array.Resize(ref _r, size);
         Array.Resize(ref _trigger, size);
-        Array.Resize(ref _minCx, size);
-        Array.Resize(ref _minCy, size);
-        Array.Resize(ref _maxCx, size);
-        Array.Resize(ref _maxCy, size);
+        Array.Resize(ref _ownerId, size);
+        Array.Resize(ref _motion, size);
+        Array.Resize(ref _radius, size);
+        Array.Resize(ref _box, size);
+        Array.Resize(ref _cells, size);
+        Array.Resize(ref _firstCell, size);
+        Array.Resize(ref _prevRank, size);
+        Array.Resize(ref _gridOfRank, size);
+        Array.Resize(ref _prevGridOfRank, size);
+        _rankOf = new int[size];
+        _gMotion = new Vector128<float>[size];
+        _gRadius = new float[size];
+        _gCells = new CellRange[size];
+        _gOwner = new long[size];
+        _gPrev = new int[size];
     }
 
-    private static long CellKey(int cx, int cy) => ((long)cx << 32) ^ (uint)cy;
+    // ---- the grid ----
 
-    private int Search(int n)
+    private void BuildGrid(int n)
     {
-        var inv = 1f / CellSize;
-        var entries = 0;
-        for (var i = 0; i < n; i++)
+        // The grid spans the boxes of this step. Too many cells (colliders far apart) or too many entries
+        // (colliders much larger than a cell) double the cell until it fits: slower, never wrong.
+        var maxCells = Math.Max(1 << 14, n * 8);
+        var maxEntries = n * 16 + 1024;
+        var inv = 1f / _cellSize;
+        double spanX = (double)_maxX - _minX, spanY = (double)_maxY - _minY;
+        int nx, ny, entries;
+        while (true)
         {
-            var a = _p0[i];
-            var b = _p1[i];
-            var r = _r[i];
-            var minX = MathF.Min(a.X, b.X) - r;
-            var minY = MathF.Min(a.Y, b.Y) - r;
-            var maxX = MathF.Max(a.X, b.X) + r;
-            var maxY = MathF.Max(a.Y, b.Y) + r;
-            var x0 = (int)MathF.Floor(minX * inv);
-            var y0 = (int)MathF.Floor(minY * inv);
-            var x1 = (int)MathF.Floor(maxX * inv);
-            var y1 = (int)MathF.Floor(maxY * inv);
-            _minCx[i] = x0; _minCy[i] = y0; _maxCx[i] = x1; _maxCy[i] = y1;
-            var cells = (x1 - x0 + 1) * (y1 - y0 + 1);
-            if (entries + cells > _cellKeys.Length)
+            nx = (int)Math.Min(spanX * inv, maxCells) + 1;
+            ny = (int)Math.Min(spanY * inv, maxCells) + 1;
+            if ((long)nx * ny > maxCells) { inv *= 0.5f; continue; }
+            entries = CellRanges(n, inv, nx, ny);
+            if (entries <= maxEntries || (nx == 1 && ny == 1)) break;
+            inv *= 0.5f;
+        }
+        _nx = nx;
+        var cellCount = nx * ny;
+        _cellCount = cellCount;
+        if (_cellStart.Length < cellCount + 1) _cellStart = new int[Math.Max(cellCount + 1, _cellStart.Length * 2)];
+        // Room for a whole vector past the last entry, so scans need no tail loop.
+        if (_entryId.Length < entries + Lanes) GrowEntries(Math.Max(entries + Lanes, _entryId.Length * 2));
+        var start = _cellStart;
+
+        // Grid order: by first cell, ranks ascending within a cell (a counting sort).
+        var firstCell = _firstCell;
+        Array.Clear(start, 0, cellCount + 1);
+        for (var i = 0; i < n; i++) start[firstCell[i] + 1]++;
+        for (var c = 0; c < cellCount; c++) start[c + 1] += start[c];
+        var rankOf = _rankOf;
+        for (var i = 0; i < n; i++) rankOf[start[firstCell[i]]++] = i;
+
+        // The colliders' data in grid order, and the cells their boxes cover counted.
+        Array.Clear(start, 0, cellCount + 1);
+        var gMotion = _gMotion;
+        var gRadius = _gRadius;
+        var gCells = _gCells;
+        var gOwner = _gOwner;
+        var gPrev = _gPrev;
+        var prevRank = _prevRank;
+        var prevGridOfRank = _prevGridOfRank;
+        var gridOfRank = _gridOfRank;
+        for (var g = 0; g < n; g++)
+        {
+            var i = rankOf[g];
+            gMotion[g] = _motion[i];
+            gRadius[g] = _radius[i];
+            gOwner[g] = _ownerId[i];
+            var pr = prevRank[i];
+            gPrev[g] = pr >= 0 ? prevGridOfRank[pr] : -1;
+            gridOfRank[i] = g;
+            var cr = _cells[i];
+            gCells[g] = cr;
+            for (var y = cr.Y0; y <= cr.Y1; y++)
             {
-                var size = Math.Max(_cellKeys.Length * 2, entries + cells);
-                Array.Resize(ref _cellKeys, size);
-                Array.Resize(ref _cellItems, size);
-            }
-            for (var cx = x0; cx <= x1; cx++)
-            for (var cy = y0; cy <= y1; cy++)
-            {
-                _cellKeys[entries] = CellKey(cx, cy);
-                _cellItems[entries] = i;
-                entries++;
+                var row = y * nx;
+                for (var x = cr.X0; x <= cr.X1; x++) start[row + x]++;
             }
         }
-        Array.Sort(_cellKeys, _cellItems, 0, entries);
-
-        var found = 0;
-        var start = 0;
-        while (start < entries)
+        var sum = 0;
+        for (var c = 0; c < cellCount; c++)
         {
-            var key = _cellKeys[start];
-            var end = start + 1;
-            while (end < entries && _cellKeys[end] == key) end++;
-            if (end - start > 1)
+            sum += start[c];
+            start[c] = sum;
+        }
+        start[cellCount] = sum;
+
+        // The entries, filled backwards, so each cell's come out in ascending grid order, and start[c] ends
+        // as the cell's beginning.
+        var ids = _entryId;
+        var ex = _entryX;
+        var ey = _entryY;
+        var emx = _entryMoveX;
+        var emy = _entryMoveY;
+        var er = _entryRadius;
+        for (var g = n - 1; g >= 0; g--)
+        {
+            var cr = gCells[g];
+            var m = gMotion[g];
+            var r = gRadius[g];
+            for (var y = cr.Y0; y <= cr.Y1; y++)
             {
-                var cx = (int)(key >> 32);
-                var cy = (int)(uint)key;
-                for (var s = start; s < end; s++)
+                var row = y * nx;
+                var flags = g | (y == cr.Y0 ? FirstRowBit : 0) | FirstColumnBit;
+                for (var x = cr.X0; x <= cr.X1; x++)
                 {
-                    var i = _cellItems[s];
-                    for (var t = s + 1; t < end; t++)
-                    {
-                        var j = _cellItems[t];
-                        // Only in the first cell both boxes share, so each pair is tested once.
-                        var fx = Math.Max(_minCx[i], _minCx[j]);
-                        var fy = Math.Max(_minCy[i], _minCy[j]);
-                        if (fx != cx || fy != cy) continue;
-                        if (_live[i].Owner == _live[j].Owner) continue;
-                        if (!Touch(i, j)) continue;
-                        var idA = _live[i].ContactId;
-                        var idB = _live[j].ContactId;
-                        var pk = idA < idB ? ((long)idA << 32) | (uint)idB : ((long)idB << 32) | (uint)idA;
-                        _cur.Add(pk);
-                        if (_prev.Contains(pk)) continue;
-                        if (found == _newKeys.Length)
-                        {
-                            Array.Resize(ref _newKeys, found * 2);
-                            Array.Resize(ref _newA, found * 2);
-                            Array.Resize(ref _newB, found * 2);
-                            Array.Resize(ref _order, found * 2);
-                        }
-                        _newKeys[found] = pk;
-                        if (idA < idB) { _newA[found] = i; _newB[found] = j; }
-                        else { _newA[found] = j; _newB[found] = i; }
-                        _order[found] = found;
-                        found++;
-                    }
+                    var e = --start[row + x];
+                    ids[e] = flags;
+                    ex[e] = m.GetElement(0);
+                    ey[e] = m.GetElement(1);
+                    emx[e] = m.GetElement(2);
+                    emy[e] = m.GetElement(3);
+                    er[e] = r;
+                    flags &= ~FirstColumnBit;
                 }
             }
-            start = end;
         }
-        Array.Sort(_newKeys, _order, 0, found);
-        return found;
     }
 
-    /// <summary>Whether the two circles come within touching distance at any moment of the step.</summary>
-    private bool Touch(int i, int j)
+    private void GrowEntries(int size)
     {
-        var d0 = _p0[i] - _p0[j];
-        var d1 = _p1[i] - _p1[j];
-        var rr = _r[i] + _r[j];
-        var rr2 = rr * rr;
-        var m = d1 - d0;
-        var mm = m.LengthSquared();
-        float dist2;
-        if (mm < 1e-12f) dist2 = d1.LengthSquared();
-        else
+        _entryId = new int[size];
+        _entryX = new float[size];
+        _entryY = new float[size];
+        _entryMoveX = new float[size];
+        _entryMoveY = new float[size];
+        _entryRadius = new float[size];
+    }
+
+    /// <summary>Each collider's range of cells and first cell; returns the number of grid entries they make.</summary>
+    private int CellRanges(int n, float inv, int nx, int ny)
+    {
+        var minX = _minX;
+        var minY = _minY;
+        var lastX = nx - 1;
+        var lastY = ny - 1;
+        var boxes = _box;
+        var cells = _cells;
+        var firstCell = _firstCell;
+        long entries = 0;
+        for (var i = 0; i < n; i++)
         {
-            var t = Math.Clamp(-Vector2.Dot(d0, m) / mm, 0f, 1f);
-            dist2 = (d0 + m * t).LengthSquared();
+            var b = boxes[i];
+            var x0 = Math.Min((int)((b.MinX - minX) * inv), lastX);
+            var y0 = Math.Min((int)((b.MinY - minY) * inv), lastY);
+            var x1 = Math.Min((int)((b.MaxX - minX) * inv), lastX);
+            var y1 = Math.Min((int)((b.MaxY - minY) * inv), lastY);
+            cells[i] = new CellRange { X0 = x0, Y0 = y0, X1 = x1, Y1 = y1 };
+            firstCell[i] = y0 * nx + x0;
+            entries += (long)(x1 - x0 + 1) * (y1 - y0 + 1);
         }
-        return dist2 <= rr2;
+        return (int)Math.Min(entries, int.MaxValue - Lanes);
     }
 
-    private void Deliver(int count)
+    // ---- search ----
+
+    /// <summary>
+    /// Finds each collider's partners. Colliders are queried in grid order, so neighbouring queries read
+    /// neighbouring entries. A query scans the entries of the collider's cells, one run per row of its box (a
+    /// row's cells lie side by side), eight entries at a time. An entry is a partner when it comes after the
+    /// query in grid order, this is the first cell the two boxes share (the first row of one of them, and the
+    /// first column of one of them; the query's first column is the run's first cell), and the two circles
+    /// touch during the step. The partners of the eight are packed together into the query's list.
+    /// </summary>
+    private void SearchWide(int n)
     {
+        var nx = _nx;
+        var start = _cellStart;
+        var gCells = _gCells;
+        var partnerStart = _partnerStart;
+        ref var ids = ref MemoryMarshal.GetArrayDataReference(_entryId);
+        ref var ex = ref MemoryMarshal.GetArrayDataReference(_entryX);
+        ref var ey = ref MemoryMarshal.GetArrayDataReference(_entryY);
+        ref var emx = ref MemoryMarshal.GetArrayDataReference(_entryMoveX);
+        ref var emy = ref MemoryMarshal.GetArrayDataReference(_entryMoveY);
+        ref var er = ref MemoryMarshal.GetArrayDataReference(_entryRadius);
+        ref var motion = ref MemoryMarshal.GetArrayDataReference(_gMotion);
+        ref var radius = ref MemoryMarshal.GetArrayDataReference(_gRadius);
+        ref var pack = ref MemoryMarshal.GetArrayDataReference(PackTable);
+        var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+        var indexMask = Vector256.Create(IndexMask);
+        var colBit = Vector256.Create(FirstColumnBit);
+        var rowBit = Vector256.Create(FirstRowBit);
+        var partners = _partners;
+        var count = 0;
+        for (var g = 0; g < n; g++)
+        {
+            partnerStart[g] = count;
+            var cr = gCells[g];
+            var m = Unsafe.Add(ref motion, g);
+            var qx = Vector256.Create(m.GetElement(0));
+            var qy = Vector256.Create(m.GetElement(1));
+            var qmx = Vector256.Create(m.GetElement(2));
+            var qmy = Vector256.Create(m.GetElement(3));
+            var qr = Vector256.Create(Unsafe.Add(ref radius, g));
+            var self = Vector256.Create(g);
+            for (var y = cr.Y0; y <= cr.Y1; y++)
+            {
+                var row = y * nx;
+                var runStart = start[row + cr.X0];
+                var firstCellEnd = start[row + cr.X0 + 1];
+                var runEnd = start[row + cr.X1 + 1];
+                if (count + runEnd - runStart + Lanes > partners.Length) partners = GrowPartners(count + runEnd - runStart + Lanes);
+                ref var into = ref MemoryMarshal.GetArrayDataReference(partners);
+                var end = Vector256.Create(runEnd);
+                var firstEnd = Vector256.Create(firstCellEnd);
+                var rowAll = y == cr.Y0 ? Vector256<int>.AllBitsSet : Vector256<int>.Zero;
+                for (var t = runStart; t < runEnd; t += Lanes)
+                {
+                    var at = (nuint)t;
+                    var id = Vector256.LoadUnsafe(ref ids, at);
+                    var index = Vector256.Create(t) + lanes;
+                    var pick = Vector256.LessThan(index, end)
+                        & Vector256.GreaterThan(id & indexMask, self)
+                        & (Vector256.Equals(id & colBit, colBit) | Vector256.LessThan(index, firstEnd))
+                        & (Vector256.Equals(id & rowBit, rowBit) | rowAll);
+                    // The swept test, as in Touch, on all eight.
+                    var dx = qx - Vector256.LoadUnsafe(ref ex, at);
+                    var dy = qy - Vector256.LoadUnsafe(ref ey, at);
+                    var mx = qmx - Vector256.LoadUnsafe(ref emx, at);
+                    var my = qmy - Vector256.LoadUnsafe(ref emy, at);
+                    var rr = qr + Vector256.LoadUnsafe(ref er, at);
+                    var rr2 = rr * rr;
+                    var fx = dx + mx;
+                    var fy = dy + my;
+                    var s0 = dx * dx + dy * dy;
+                    var dm = dx * mx + dy * my;
+                    var mm = mx * mx + my * my;
+                    var touch = Vector256.LessThanOrEqual(fx * fx + fy * fy, rr2)
+                        | Vector256.LessThanOrEqual(s0, rr2)
+                        | (Vector256.LessThan(dm, Vector256<float>.Zero)
+                            & Vector256.LessThan(-dm, mm)
+                            & Vector256.LessThanOrEqual((s0 - rr2) * mm, dm * dm));
+                    var bits = (pick & touch.AsInt32()).ExtractMostSignificantBits();
+                    var packed = Avx2.PermuteVar8x32(id & indexMask, Vector256.LoadUnsafe(ref pack, (nuint)(bits * Lanes)));
+                    packed.StoreUnsafe(ref into, (nuint)count);
+                    count += BitOperations.PopCount(bits);
+                }
+            }
+        }
+        partnerStart[n] = count;
+    }
+
+    /// <summary>The same as <see cref="SearchWide"/>, one entry at a time, where wide vectors are missing.</summary>
+    private void SearchNarrow(int n)
+    {
+        var nx = _nx;
+        var start = _cellStart;
+        var ids = _entryId;
+        var partners = _partners;
+        var count = 0;
+        for (var g = 0; g < n; g++)
+        {
+            _partnerStart[g] = count;
+            var cr = _gCells[g];
+            var m = _gMotion[g];
+            var r = _gRadius[g];
+            for (var y = cr.Y0; y <= cr.Y1; y++)
+            {
+                var row = y * nx;
+                var runStart = start[row + cr.X0];
+                var firstCellEnd = start[row + cr.X0 + 1];
+                var runEnd = start[row + cr.X1 + 1];
+                if (count + runEnd - runStart > partners.Length) partners = GrowPartners(count + runEnd - runStart);
+                for (var t = runStart; t < runEnd; t++)
+                {
+                    var e = ids[t];
+                    var h = e & IndexMask;
+                    if (h <= g) continue;
+                    if (t >= firstCellEnd && (e & FirstColumnBit) == 0) continue;
+                    if (y != cr.Y0 && (e & FirstRowBit) == 0) continue;
+                    var other = Vector128.Create(_entryX[t], _entryY[t], _entryMoveX[t], _entryMoveY[t]);
+                    if (!Touch(m, r, other, _entryRadius[t])) continue;
+                    partners[count++] = h;
+                }
+            }
+        }
+        _partnerStart[n] = count;
+    }
+
+    private int[] GrowPartners(int size)
+    {
+        Array.Resize(ref _partners, Math.Max(size, _partners.Length * 2));
+        return _partners;
+    }
+
+    private static int[] BuildPackTable()
+    {
+        var table = new int[256 * Lanes];
+        for (var mask = 0; mask < 256; mask++)
+        {
+            var k = 0;
+            for (var lane = 0; lane < Lanes; lane++)
+                if ((mask & (1 << lane)) != 0) table[mask * Lanes + k++] = lane;
+        }
+        return table;
+    }
+
+    /// <summary>
+    /// Whether two circles, each given as (start x, start y, move x, move y) over the step and a radius, come
+    /// within touching distance at any moment of the step. The same arithmetic as the wide search, so both
+    /// give the same answer to the bit.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Touch(Vector128<float> a, float ra, Vector128<float> b, float rb)
+    {
+        var d = a - b;
+        var rr = ra + rb;
+        var rr2 = rr * rr;
+        var dx = d.GetElement(0);
+        var dy = d.GetElement(1);
+        var mx = d.GetElement(2);
+        var my = d.GetElement(3);
+        var fx = dx + mx;
+        var fy = dy + my;
+        var s0 = dx * dx + dy * dy;
+        var dm = dx * mx + dy * my;
+        var mm = mx * mx + my * my;
+        // Touching at the end, at the start, or in between: the distance squared s0 + 2 t dm + t² mm is least
+        // at t = -dm / mm, where it is s0 - dm² / mm.
+        return (fx * fx + fy * fy <= rr2)
+            | (s0 <= rr2)
+            | ((dm < 0f) & (-dm < mm) & ((s0 - rr2) * mm <= dm * dm));
+    }
+
+    // ---- the new pairs ----
+
+    /// <summary>
+    /// Picks the pairs that were not touching in the last step. A pair was touching then if both colliders
+    /// were searched then and the earlier of the two in last step's grid order listed the other.
+    /// </summary>
+    private void FindNew(int n)
+    {
+        var partners = _partners;
+        var start = _partnerStart;
+        var prev = _prevPartners;
+        var prevStart = _prevPartnerStart;
+        var gOwner = _gOwner;
+        var gPrev = _gPrev;
+        var rankOf = _rankOf;
+        var total = n > 0 ? start[n] : 0;
+        if (_newPairs.Length < total) _newPairs = new long[Math.Max(total, _newPairs.Length * 2)];
+        var fresh = _newPairs;
+        var newCount = 0;
+        var touching = 0;
+        for (var g = 0; g < n; g++)
+        {
+            var end = start[g + 1];
+            var k = start[g];
+            if (k == end) continue;
+            var owner = gOwner[g];
+            var pg = gPrev[g];
+            var rank = rankOf[g];
+            for (; k < end; k++)
+            {
+                var h = partners[k];
+                // Colliders of one object do not touch each other.
+                if (gOwner[h] == owner) continue;
+                touching++;
+                var ph = gPrev[h];
+                if (pg >= 0 && ph >= 0)
+                {
+                    var lo = Math.Min(pg, ph);
+                    var hi = Math.Max(pg, ph);
+                    var q = prevStart[lo];
+                    var qEnd = prevStart[lo + 1];
+                    while (q < qEnd && prev[q] != hi) q++;
+                    if (q < qEnd) continue;
+                }
+                var other = rankOf[h];
+                fresh[newCount++] = rank < other ? ((long)rank << 32) | (uint)other : ((long)other << 32) | (uint)rank;
+            }
+        }
+        _newCount = newCount;
+        _touching = touching;
+    }
+
+    /// <summary>Puts the new pairs in rank order: a counting sort by lower rank, then each rank's few in place.</summary>
+    private void SortNew(int n)
+    {
+        var count = _newCount;
+        if (count < 2) return;
+        if (_newSorted.Length < count) _newSorted = new long[Math.Max(count, _newSorted.Length * 2)];
+        if (_newStart.Length < n + 1) _newStart = new int[Math.Max(n + 1, _newStart.Length * 2)];
+        var from = _newPairs;
+        var into = _newSorted;
+        var start = _newStart;
+        Array.Clear(start, 0, n + 1);
+        for (var k = 0; k < count; k++) start[(int)(from[k] >> 32) + 1]++;
+        for (var i = 0; i < n; i++) start[i + 1] += start[i];
         for (var k = 0; k < count; k++)
         {
-            var o = _order[k];
-            var a = _live[_newA[o]];
-            var b = _live[_newB[o]];
-            var trigger = _trigger[_newA[o]] || _trigger[_newB[o]];
-            EnterEvents++;
-            Send(a.Owner, b.Owner, trigger);
-            Send(b.Owner, a.Owner, trigger);
+            var key = from[k];
+            into[start[(int)(key >> 32)]++] = key;
+        }
+        // start[i] is now the end of rank i's pairs.
+        var begin = 0;
+        for (var i = 0; i < n && begin < count; i++)
+        {
+            var end = start[i];
+            for (var a = begin + 1; a < end; a++)
+            {
+                var v = into[a];
+                var k = a - 1;
+                while (k >= begin && into[k] > v)
+                {
+                    into[k + 1] = into[k];
+                    k--;
+                }
+                into[k + 1] = v;
+            }
+            begin = end;
+        }
+        (_newPairs, _newSorted) = (_newSorted, _newPairs);
+    }
+
+    // ---- delivery ----
+
+    private void Deliver()
+    {
+        _delivering = true;
+        try
+        {
+            for (var k = 0; k < _newCount; k++)
+            {
+                var key = _newPairs[k];
+                var i = (int)(key >> 32);
+                var j = (int)(uint)key;
+                var trigger = _trigger[i] || _trigger[j];
+                var a = _live[i].Owner;
+                var b = _live[j].Owner;
+                EnterEvents++;
+                Send(a, b, trigger);
+                Send(b, a, trigger);
+            }
+        }
+        finally
+        {
+            _delivering = false;
         }
     }
 
