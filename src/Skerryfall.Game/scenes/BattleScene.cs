@@ -53,12 +53,13 @@ public static class BattleScene
         var pm = managerObj.AddBehaviour<PlayerManager>();
         pm.youxisudu = StartSpeed;
 
-        scene.CreateObject("Sea").AddBehaviour<SeaMarks>();
-
         // The player carrier, its camera follow and its controls (under the HUD built below).
         CarrierScene.AddTo(scene);
 
         CombatScene.AddTo(scene);
+
+        // Short-lived wave marks around the carrier.
+        BattleOverlays.AddWaves(scene);
 
         WireSounds(managerObj, pm);
         BuildHud(scene, pm);
@@ -121,9 +122,15 @@ public static class BattleScene
 
         pm.zantingButton = UiKit.Button(canvas, "zantingButton", PauseButtonRect, "暂停", 40f, Palette.ButtonGrey.WithAlpha((byte)210));
 
+        // Arrows to enemies off screen: over the HUD, under the panels.
+        BattleOverlays.AddIndicators(scene, canvas);
+
         BuildPausePanel(canvas, pm);
         BuildDefeatPanel(canvas, pm);
         BuildStartPanel(canvas, pm);
+
+        // The level-up offer comes last so it sits on top and takes every finger.
+        BattleOverlays.AddChooser(scene, canvas);
     }
 
     /// <summary>A full-screen dim layer that takes every finger, with a dark card on it.</summary>
