@@ -43,21 +43,21 @@ public static class CarrierArt
 
     /// <summary>One arm of the bow wave: a white curl peeling off the bow, thin at the stem and spreading aft.</summary>
     public static Sprite BowWave => _bowWave ??= new Sprite("wake-bow", 32, 96)
-        .Polygon(new Color(255, 255, 255, 70), new(-0.5f, 0.5f), new(-0.1f, 0.38f), new(0.5f, -0.5f), new(0.1f, -0.5f))
-        .Polygon(new Color(255, 255, 255, 170), new(-0.5f, 0.5f), new(-0.3f, 0.44f), new(0.2f, -0.34f), new(0.06f, -0.3f));
+        .Polygon(new Color(255, 255, 255, 50), new(-0.5f, 0.5f), new(-0.1f, 0.38f), new(0.5f, -0.5f), new(0.1f, -0.5f))
+        .Polygon(new Color(255, 255, 255, 130), new(-0.5f, 0.5f), new(-0.3f, 0.44f), new(0.2f, -0.34f), new(0.06f, -0.3f));
 
     /// <summary>White water churned up along the side of the hull.</summary>
     public static Sprite SideFoam => _sideFoam ??= new Sprite("wake-side", 24, 120)
-        .Rect(new Color(255, 255, 255, 60), Vector2.Zero, new(0.4f, 0.46f))
-        .Circle(new Color(255, 255, 255, 120), new(0f, 0.3f), 0.3f)
-        .Circle(new Color(255, 255, 255, 100), new(0.1f, 0f), 0.34f)
-        .Circle(new Color(255, 255, 255, 90), new(-0.1f, -0.28f), 0.3f);
+        .Rect(new Color(255, 255, 255, 30), Vector2.Zero, new(0.4f, 0.46f))
+        .Circle(new Color(255, 255, 255, 70), new(0f, 0.3f), 0.3f)
+        .Circle(new Color(255, 255, 255, 55), new(0.1f, 0f), 0.34f)
+        .Circle(new Color(255, 255, 255, 45), new(-0.1f, -0.28f), 0.3f);
 
     /// <summary>The wake astern: a long fan of churned water, bright at the stern and fading aft.</summary>
     public static Sprite SternWake => _sternWake ??= new Sprite("wake-stern", 64, 160)
-        .Polygon(new Color(255, 255, 255, 40), new(-0.28f, 0.5f), new(0.28f, 0.5f), new(0.5f, -0.5f), new(-0.5f, -0.5f))
-        .Polygon(new Color(255, 255, 255, 80), new(-0.22f, 0.5f), new(0.22f, 0.5f), new(0.3f, -0.2f), new(-0.3f, -0.2f))
-        .Polygon(new Color(255, 255, 255, 150), new(-0.16f, 0.5f), new(0.16f, 0.5f), new(0.12f, 0.16f), new(-0.12f, 0.16f));
+        .Polygon(new Color(255, 255, 255, 22), new(-0.28f, 0.5f), new(0.28f, 0.5f), new(0.5f, -0.5f), new(-0.5f, -0.5f))
+        .Polygon(new Color(255, 255, 255, 45), new(-0.22f, 0.5f), new(0.22f, 0.5f), new(0.3f, -0.2f), new(-0.3f, -0.2f))
+        .Polygon(new Color(255, 255, 255, 90), new(-0.16f, 0.5f), new(0.16f, 0.5f), new(0.12f, 0.16f), new(-0.12f, 0.16f));
 
     // ---- the four hulls (x across the beam, y along the length, both −0.5 … 0.5 of the sprite's box) ----
 

@@ -103,14 +103,14 @@ public static class CarrierScene
 
     private static readonly (float Along, float Side, Vector2 Size, bool Trail)[] Wake =
     {
-        (0.44f, -0.75f, new(0.55f, 1.7f), false), // bow wave, port
-        (0.44f, 0.75f, new(0.55f, 1.7f), false),  // bow wave, starboard
+        (0.36f, -0.62f, new(0.55f, 1.6f), false), // bow wave, port
+        (0.36f, 0.62f, new(0.55f, 1.6f), false),  // bow wave, starboard
         (0.12f, -1.2f, new(0.36f, 2.6f), false),  // side wash
         (0.12f, 1.2f, new(0.36f, 2.6f), false),
         (-0.3f, -1.25f, new(0.36f, 2.4f), false),
         (-0.3f, 1.25f, new(0.36f, 2.4f), false),
-        (-0.62f, 0f, new(2.4f, 3.2f), true),      // the wake astern, near and far
-        (-0.95f, 0f, new(3.4f, 4.4f), true),
+        (-0.6f, 0f, new(2.2f, 3.0f), true),       // the wake astern, near and far
+        (-0.92f, 0f, new(3.2f, 4.2f), true),
     };
 
     // ---- draw layers ----
@@ -159,6 +159,8 @@ public static class CarrierScene
     public static Player AddTo(Scene scene)
     {
         var pm = scene.FindBehaviour<PlayerManager>();
+        // The controls come before the carrier, so in every frame the carrier reads the joysticks as they are now.
+        var (move, aim, aim2) = BuildControls(scene, pm);
         var carrier = scene.CreateObject(CarrierName, CombatTags.Player);
         carrier.Transform.Position = StartPosition;
         carrier.Transform.Rotation = StartHeading;
@@ -232,8 +234,10 @@ public static class CarrierScene
             player.camera = camera;
         }
 
+        player.joystickmove = move;
+        player.ptrotation = aim;
+        player.ptrotation2 = aim2;
         if (pm != null) WireManager(scene, pm, carrier);
-        BuildControls(scene, pm, player);
         return player;
     }
 
@@ -306,7 +310,7 @@ public static class CarrierScene
 
     // ---- the controls ----
 
-    private static void BuildControls(Scene scene, PlayerManager? pm, Player player)
+    private static (Joystick Move, Joystick Aim, Joystick Aim2) BuildControls(Scene scene, PlayerManager? pm)
     {
         // The keys and gamepad come first, so the joysticks report them in the same frame.
         var controls = scene.CreateObject(ControlsName).AddBehaviour<CarrierControls>();
@@ -320,9 +324,6 @@ public static class CarrierScene
         aim2.HandleColor = Palette.PlayerAccent.WithAlpha((byte)170);
         Caption(aim.Owner, "炮台一");
         Caption(aim2.Owner, "炮台二");
-        player.joystickmove = move;
-        player.ptrotation = aim;
-        player.ptrotation2 = aim2;
         controls.moveStick = move;
         controls.aimStick = aim;
 
@@ -352,6 +353,7 @@ public static class CarrierScene
         zoom.sudutext = UiKit.Label(canvas, "sudutext", new UiRect(x + 10f, y, 220f, RowHeight), CameraSizeController.Speed1Text,
             SmallFont + 4f, TextAlign.Left, Palette.TextGold);
         zoom.sudutext.RaycastTarget = false;
+        return (move, aim, aim2);
     }
 
     private static UiRect Around(Vector2 centre, float radius) =>
