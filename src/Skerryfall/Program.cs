@@ -151,7 +151,7 @@ public static class Program
 
         var options = new RaylibHostOptions
         {
-            Title = "Skerryfall 怒海航母",
+            Title = "Skerryfall 礁海争锋",
             FontPath = fontPath,
             InitialCodepoints = codepoints,
             DataDir = dataDir,

@@ -367,15 +367,18 @@ public class FontCmapBundledFontTests
             if (parts.Contains("bin") || parts.Contains("obj"))
                 continue;
             string text = File.ReadAllText(file, Encoding.UTF8);
-            foreach (var rune in text.EnumerateRunes())
+            foreach (var literal in CodeLiterals.Of(text))
             {
-                if (rune.Value >= 0x80 && !ignored.Contains(rune.Value) && !Font.Value.Has(rune.Value))
-                    missing.TryAdd(rune.Value, Path.GetRelativePath(RepoRoot.Value, file));
+                foreach (var rune in literal.EnumerateRunes())
+                {
+                    if (rune.Value >= 0x80 && !ignored.Contains(rune.Value) && !Font.Value.Has(rune.Value))
+                        missing.TryAdd(rune.Value, Path.GetRelativePath(RepoRoot.Value, file));
+                }
             }
         }
 
         Assert.True(missing.Count == 0,
-            "characters in the code but not in the bundled font (run tools/build-font.sh): " +
+            "characters in the game's texts but not in the bundled font (run tools/build-font.sh): " +
             string.Join(", ", missing.Select(m => $"U+{m.Key:X4} '{char.ConvertFromUtf32(m.Key)}' in {m.Value}")));
     }
 
@@ -391,5 +394,20 @@ public class FontCmapBundledFontTests
                 return dir.FullName;
         }
         throw new DirectoryNotFoundException($"no repository root above {AppContext.BaseDirectory}");
+    }
+}
+
+public class CodeLiteralsTests
+{
+    [Theory]
+    [InlineData("var s = \"航母\"; // 注释²", "航母")]
+    [InlineData("/* µ τ */ Label(\"击沉\")", "击沉")]
+    [InlineData("var c = '敌'; var d = '\\'';", "敌|\\'")]
+    [InlineData("var v = @\"a\"\"b\"; var i = $\"{n}km\";", "a\"b|{n}km")]
+    [InlineData("var r = \"\"\"\n 原始 \"x\" \n\"\"\";", "\n 原始 \"x\" \n")]
+    [InlineData("var u = \"http://x\"; // \"注\"", "http://x")]
+    public void Finds_literals_and_skips_comments(string code, string expected)
+    {
+        Assert.Equal(expected.Split('|'), CodeLiterals.Of(code));
     }
 }
