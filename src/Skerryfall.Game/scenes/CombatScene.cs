@@ -83,9 +83,31 @@ public static class CombatScene
     /// <summary>The enemy carrier's hull sprite, the one its damage flash tints.</summary>
     public const string EnemyHullName = "enemyc";
 
+    // The tag values of the unit templates. Enemy aircraft and escorts keep their classes' defaults: they hunt the
+    // player carrier and keep with the enemy carrier.
+
+    /// <summary>
+    /// Priority targets of the player's aircraft, by type: the reconnaissance aircraft, interceptors and fighters go
+    /// for the enemy's aircraft first, the anti-ship aircraft and bombers for its carriers.
+    /// </summary>
+    public static readonly string[] PlayerAircraftAttack2Tag =
+        { CombatTags.EnemyFeiJi, CombatTags.EnemyFeiJi, CombatTags.EnemyFeiJi, CombatTags.Enemy, CombatTags.Enemy };
+
+    /// <summary>Ordinary targets of the player's aircraft, by type, taken only while no priority target is out.</summary>
+    public static readonly string[] PlayerAircraftAttackTag =
+        { CombatTags.Enemy, CombatTags.Enemy, CombatTags.Enemy, CombatTags.EnemyHuWeiJian, CombatTags.EnemyHuWeiJian };
+
+    /// <summary>The player's aircraft and escorts follow and stay near the player carrier.</summary>
+    public const string PlayerUnitsFriendlyTag = CombatTags.Player;
+
+    /// <summary>The ship a player escort keeps clear of besides its carrier (it rams it on touching first).</summary>
+    public const string PlayerEscortAttackTag = CombatTags.Enemy;
+
     // ---- draw layers ----
 
+    public const int WakeLayer = 9;
     public const int ShipLayer = 10;
+    public const int ShadowLayer = 15;
     public const int AircraftLayer = 20;
     public const int ProjectileLayer = 25;
     public const int ExplosionLayer = 30;
@@ -97,6 +119,7 @@ public static class CombatScene
         explosions.explosionPrefab = Explosion;
         explosions.poolSize = ExplosionPoolSize;
         explosions.explosionDuration = ExplosionDuration;
+        EnemyCarrierScene.AddTo(scene, explosions);
 
         var born = scene.CreateObject("EnemyBorn").AddBehaviour<EnemyBorn>();
         for (var i = 0; i < 5; i++)
@@ -256,10 +279,19 @@ public static class CombatScene
         var tag = playerSide ? CombatTags.PlayerFeiJi : CombatTags.EnemyFeiJi;
         var obj = scene.CreateObject((playerSide ? "Player" : "Enemy") + AircraftNames[type], tag);
         var size = AircraftSize[type];
-        Draw(obj, CombatSprites.Aircraft(type, playerSide), new Vector2(size, size), AircraftLayer);
+        Draw(obj, UnitArt.Aircraft(type, playerSide), new Vector2(size, size), AircraftLayer);
+        UnitArt.AddShadow(obj, type, size, ShadowLayer);
         Solid(obj, AircraftRadius[type]);
-        // The aircraft behaviour of this type (EnemyFeiJi, EnemyJianJiJi, EnemyZhanDouJi, EnemyFanJianJi,
-        // EnemyHongZhaJi) is added here, with its side's tag fields.
+        var unit = FeiJi.AddTo(obj, type);
+        unit.isPlayerFeiJi = playerSide;
+        if (playerSide)
+        {
+            unit.AttackTag = PlayerAircraftAttackTag[type];
+            unit.Attack2Tag = PlayerAircraftAttack2Tag[type];
+            unit.FriendlyForces = PlayerUnitsFriendlyTag;
+            unit.FriendlyForces2 = PlayerUnitsFriendlyTag;
+        }
+        unit.AddLaunchPoints(UnitArt.LaunchPoints(type), size);
         return obj;
     }
 
@@ -271,9 +303,17 @@ public static class CombatScene
     {
         var tag = playerSide ? CombatTags.PlayerHuWeiJian : CombatTags.EnemyHuWeiJian;
         var obj = scene.CreateObject(playerSide ? "PlayerHuWeiJian" : "EnemyHuWeiJian", tag);
-        Draw(obj, CombatSprites.Escort(playerSide), EscortSize, ShipLayer);
+        UnitArt.AddWake(obj, EscortSize, WakeLayer);
+        Draw(obj, UnitArt.Escort(playerSide), EscortSize, ShipLayer);
         Solid(obj, EscortRadius);
-        // The escort behaviour (EnemyHuWeiJian, one class for both sides) is added here, with its side's tag fields.
+        var unit = obj.AddBehaviour<EnemyHuWeiJian>();
+        unit.isPlayerHuWeiJian = playerSide;
+        if (playerSide)
+        {
+            unit.AttackTag = PlayerEscortAttackTag;
+            unit.FriendlyForces = PlayerUnitsFriendlyTag;
+            unit.FriendlyForces2 = PlayerUnitsFriendlyTag;
+        }
         return obj;
     }
 

@@ -1,0 +1,52 @@
+using Skerryfall.Engine.Core;
+
+namespace Skerryfall.Game.Units;
+
+/// <summary>
+/// The interceptor "歼击机", for either side. Two guns fire plain bullets together.
+/// </summary>
+public sealed class EnemyJianJiJi : FeiJi
+{
+    private static readonly SalvoPhase[] SalvoCycle =
+    {
+        SalvoPhase.ThenFireRate(0, 2),
+    };
+
+    public SceneObject? firePosition;
+    public SceneObject? firePosition2;
+
+    public EnemyJianJiJi() { maxhealth = 100; }
+
+    protected override (float Min, float Max) FirstSpeed => (4f, 7f);
+
+    protected override (float Min, float Max) ReviveSpeed => (6f, 10f);
+
+    protected override (float Min, float Max) OrbitSizeRange => (3f, 10f);
+
+    public override FeiJiWeapon Weapon => FeiJiWeapon.Bullet;
+
+    internal override SalvoPhase[] Cycle => SalvoCycle;
+
+    public override int LaunchPointCount => 2;
+
+    public override SceneObject? GetLaunchPoint(int index) => index switch
+    {
+        0 => firePosition,
+        1 => firePosition2,
+        _ => null,
+    };
+
+    public override void SetLaunchPoint(int index, SceneObject? point)
+    {
+        switch (index)
+        {
+            case 0: firePosition = point; break;
+            case 1: firePosition2 = point; break;
+        }
+    }
+
+    /// <summary>Holds the aircraft 1 unit from its carrier.</summary>
+    public void MaintainDistance05f() => HoldNearOwner();
+
+    protected override void Hold() => MaintainDistance05f();
+}
