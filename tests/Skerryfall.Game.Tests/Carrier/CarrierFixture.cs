@@ -58,6 +58,13 @@ public sealed class CarrierFixture
         if (start) Start();
     }
 
+    /// <summary>No aircraft or escort ships join the battle, so only what a test places is out there.</summary>
+    public static void NoReinforcements(MemorySettingsStore s)
+    {
+        s.SetInt("feijinum", -PlayerManager.AircraftCapBase);
+        s.SetInt("huweijiannum", -PlayerManager.EscortCapBase);
+    }
+
     public GameTestHost Game { get; }
     public PlayerManager Pm { get; }
     public Player Player { get; }

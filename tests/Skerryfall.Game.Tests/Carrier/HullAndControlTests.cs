@@ -51,6 +51,9 @@ public class HullAndControlTests
         Assert.Equal(4, p.HullSprites.Count);
         Assert.Equal(10, p.lv8firePosition.Length);
         Assert.Equal(2, p.lv5firePosition.Length);
+        Assert.All(p.lv8firePosition, c => Assert.Same(f.Object("hangmuLv8"), c!.Parent));
+        Assert.All(p.lv5firePosition, c => Assert.Same(f.Object("hangmuLv5"), c!.Parent));
+        Assert.Equal(12, p.lv8firePosition.Concat(p.lv5firePosition).Distinct().Count());
     }
 
     /// <summary>The movement stick turns the carrier toward its direction at the turn rate, even pushed exactly sideways.</summary>
