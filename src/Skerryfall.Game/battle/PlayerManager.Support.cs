@@ -262,8 +262,8 @@ public sealed partial class PlayerManager
     // ---- the background routines ----
 
     /// <summary>
-    /// Automatic repair (AddHP): every second, maxhealth / (150 − repair level) hit points, until the first defeat.
-    /// A revival does not start it again.
+    /// Automatic repair (AddHP): every second, maxhealth / (150 − repair level) hit points, up to the maximum, until
+    /// the first defeat. A revival does not start it again.
     /// </summary>
     private sealed class RepairRoutine(PlayerManager pm) : ReusableRoutine
     {
@@ -273,7 +273,9 @@ public sealed partial class PlayerManager
             {
                 case 1:
                     // The refit and reward levels stop at 100, so the divisor stays at 50 or more; kept positive regardless.
-                    pm.health += pm.maxhealth / Math.Max(1, RepairDivisor - pm.weixiujiasuLv);
+                    // The heal stops at the maximum, so a carrier at full strength never shows more for a frame.
+                    var heal = pm.maxhealth / Math.Max(1, RepairDivisor - pm.weixiujiasuLv);
+                    if (pm.health < pm.maxhealth) pm.health = Math.Min(pm.maxhealth, pm.health + heal);
                     goto case 0;
                 case 0:
                     if (pm.isDefeat) return End();

@@ -520,8 +520,8 @@ public sealed class Player : CombatCarrier, IDamageReceiver
         if (other.CompareTag(CombatTags.DaoDan)) baozhaaudioSource?.PlayOneShot(baozhaClip);
     }
 
-    /// <summary>A chest picked up goes back to its pool (made inactive, ready to be placed again).</summary>
-    private static void ReturnChest(SceneObject chest) => chest.SetActive(false);
+    /// <summary>A chest picked up goes back to the chest pool.</summary>
+    private static void ReturnChest(SceneObject chest) => ExplosionSpawner.Instance?.ReturnBaoXiangToPool(chest);
 
     // ---- volleys ----
 

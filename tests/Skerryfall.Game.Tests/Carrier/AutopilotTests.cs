@@ -6,6 +6,7 @@ using Skerryfall.Game.Carrier;
 using Skerryfall.Game.Progression;
 using Skerryfall.Game.Projectiles;
 using Skerryfall.Game.Scenes;
+using Skerryfall.Game.Spawning;
 
 namespace Skerryfall.Game.Tests.Carrier;
 
@@ -158,7 +159,11 @@ public class AutopilotTests
         var f = new CarrierFixture(profile: CarrierFixture.NoReinforcements);
         f.Place(Vector2.Zero, 0f);
         f.Target(CombatTags.Enemy, new Vector2(-20f, 20f));
-        var chest = f.Scene.Instantiate(CombatScene.Chest, new Vector3(10f, 6f, 0f));
+        var spawner = ExplosionSpawner.Instance!;
+        var point = f.Scene.CreateObject("ChestPoint");
+        point.Transform.Position = new Vector3(10f, 6f, 0f);
+        spawner.SpawnBaoXiang(point);
+        var chest = spawner.actives3[^1];
         f.Step();
         Assert.Same(chest, f.Player.enemy);
         var chooser = ZhanDouUPLv.Instance!;
@@ -166,6 +171,7 @@ public class AutopilotTests
 
         for (var i = 0; i < 300 && chest.ActiveSelf; i++) f.Step();
         Assert.False(chest.ActiveSelf);               // back in its pool
+        Assert.False(spawner.IsChestOut(chest));
         Assert.True(chooser.IsOpen);                  // the level-up choice is up
         Assert.Equal(0f, f.Loop.Clock.TimeScale);     // and the battle waits for it
         Assert.True(f.Shown("UPUI"));

@@ -26,14 +26,15 @@ public enum Hulls
 /// The real battle scene with the player carrier, entered from a profile written into the store beforehand. The
 /// scene is built by the battle's own builder, then <paramref name="configure"/> may add to it or change scene
 /// values before anything wakes (pool sizes, targets). The level-up chooser is added with its own builder should
-/// the battle not build it yet. The battle is started (the clock runs at speed 1) unless asked not to.
+/// the battle not build it yet. Unless asked for, no enemy carrier arrives and no chest is dropped, so the sea holds
+/// only what a test places. The battle is started (the clock runs at speed 1) unless asked not to.
 /// </summary>
 public sealed class CarrierFixture
 {
     public const string SceneName = "zhandou-carrier";
 
     public CarrierFixture(Hulls hulls = Hulls.None, Action<MemorySettingsStore>? profile = null,
-        Action<Scene>? configure = null, bool start = true, int seed = 7)
+        Action<Scene>? configure = null, bool start = true, int seed = 7, bool arrivals = false)
     {
         var store = new MemorySettingsStore();
         if ((hulls & Hulls.Fleet) != 0) store.SetInt("hangmushengji", 1);
@@ -49,6 +50,13 @@ public sealed class CarrierFixture
             {
                 var hud = scene.Find("HUD") ?? throw new InvalidOperationException("the battle has no HUD canvas");
                 BattleOverlays.AddChooser(scene, hud);
+            }
+            if (!arrivals)
+            {
+                var spawner = scene.FindBehaviour<ExplosionSpawner>();
+                if (spawner != null) spawner.enemyPrefab = new Template?[spawner.enemyPrefab.Length];
+                var drop = scene.FindBehaviour<BaoXiangDrop>();
+                if (drop != null) drop.firstDelay = float.MaxValue;
             }
             configure?.Invoke(scene);
         });

@@ -36,13 +36,21 @@ public class RepairAndReinforcementTests
     }
 
     [Fact]
-    public void Repair_never_lifts_the_hit_points_past_the_maximum_for_longer_than_a_physics_step()
+    public void Repair_stops_at_the_maximum_so_the_hit_points_shown_never_pass_it()
     {
         var f = new CarrierFixture(profile: CarrierFixture.NoReinforcements);
         var pm = f.Pm;
         pm.health = pm.maxhealth - 10;
-        f.Run(1.5);
+        var hp = f.Object("HPtext").GetBehaviour<Engine.Ui.Label>()!;
+        var shown = new HashSet<string>();
+        for (var i = 0; i < 200; i++)
+        {
+            f.Step();
+            Assert.True(pm.health <= pm.maxhealth, $"{pm.health} after frame {i}");
+            shown.Add(hp.Text);
+        }
         Assert.Equal(pm.maxhealth, pm.health);
+        Assert.Equal(new[] { (pm.maxhealth - 10).ToString(), pm.maxhealth.ToString() }, shown.OrderBy(x => x.Length).ThenBy(x => x));
     }
 
     [Fact]
