@@ -26,6 +26,8 @@ public sealed class CircleCollider : Behaviour
     internal int LiveRank;
     /// <summary>The centre at the last step it was searched in; the start of its sweep in the next one.</summary>
     internal Vector2 PrevCenter;
+    /// <summary>Its object has other colliders too (they never touch each other).</summary>
+    internal bool SharesObject;
 
     /// <summary>The centre in world space now.</summary>
     public Vector2 WorldCenter
@@ -74,6 +76,9 @@ public sealed class CircleCollider : Behaviour
 
     protected internal override void OnCreate()
     {
+        var siblings = Owner.ColliderList;
+        if (siblings.Count > 1)
+            foreach (var c in siblings) c.SharesObject = true;
         Scene.Contacts.Add(this);
         if (Owner.ActiveInHierarchy) Scene.Contacts.Activate(this);
     }

@@ -23,19 +23,21 @@ namespace Skerryfall.Engine.Physics;
 /// projectile never passes through a unit between two steps. The grid keeps each entry's motion beside it, so
 /// the test runs on eight entries at once.
 ///
-/// Memory of the previous step: the partners each collider found as the earlier of a pair, by last step's grid
-/// order. A collider searched in the last step knows its place there; a pair touching now was touching then
-/// if the earlier of the two (then) listed the other. A collider that was not searched in the last step
-/// (inactive, disabled, new) has no past: its overlaps are forgotten and it enters again when it comes back.
+/// Memory of the previous step: each collider's motion and radius in it. A pair touching now was touching then
+/// if both were searched then and the same swept test on last step's motions says so, which is exactly what
+/// last step's search found. A collider that was not searched in the last step (inactive, disabled, new) has
+/// no past: its overlaps are forgotten and it enters again when it comes back.
 /// Nothing is allocated once the arrays have grown to the scene.
 /// </summary>
 public sealed class ContactWorld
 {
-    // A grid entry: the collider's place in grid order, and whether the cell is in the first column and the
-    // first row of the collider's box.
+    // A grid entry: the collider's place in grid order, whether the cell is in the first column and the first
+    // row of the collider's box, and whether its object has other colliders.
     private const int FirstColumnBit = 1 << 30;
     private const int FirstRowBit = 1 << 29;
-    private const int IndexMask = FirstRowBit - 1;
+    private const int SharedBit = 1 << 28;
+    private const int IndexMask = SharedBit - 1;
+    private const int FirstBitsBoth = FirstColumnBit | FirstRowBit;
     private const int Lanes = 8;
 
     /// <summary>For each 8-bit mask, the lanes it selects, first to last (to pack selected lanes together).</summary>
@@ -55,6 +57,7 @@ public sealed class ContactWorld
     private CircleCollider[] _live = new CircleCollider[64];
     private bool[] _trigger = new bool[64];
     private long[] _ownerId = new long[64];
+    private bool[] _shared = new bool[64];
     private Vector128<float>[] _motion = new Vector128<float>[64];  // (startX, startY, moveX, moveY)
     private float[] _radius = new float[64];
     private Box[] _box = new Box[64];                                // the swept circle's box
@@ -62,7 +65,6 @@ public sealed class ContactWorld
     private int[] _firstCell = new int[64];
     private int[] _prevRank = new int[64];                           // rank in the last step, or -1
     private int[] _gridOfRank = new int[64];
-    private int[] _prevGridOfRank = new int[64];
     private int _liveCount;
     private float _minX, _minY, _maxX, _maxY;
 
@@ -72,7 +74,10 @@ public sealed class ContactWorld
     private float[] _gRadius = new float[64];
     private CellRange[] _gCells = new CellRange[64];
     private long[] _gOwner = new long[64];
-    private int[] _gPrev = new int[64];                              // place in last step's grid order, or -1
+    private bool[] _gShared = new bool[64];
+    private Vector128<float>[] _gPrevMotion = new Vector128<float>[64]; // last step's motion; NaN if none
+    private float[] _gPrevRadius = new float[64];
+    private int[] _selfEntry = new int[64];                          // its entry in its first cell
 
     // The grid: the entries of cell c are [_cellStart[c], _cellStart[c + 1]), cells row by row, each cell's in
     // grid order; beside each, the collider's motion and radius, so a scan reads them in a row.
@@ -86,13 +91,13 @@ public sealed class ContactWorld
     private float[] _entryMoveY = new float[256];
     private float[] _entryRadius = new float[256];
 
-    // Partners found by each collider (later in grid order than it): [start[g], start[g + 1]); this step's and
-    // last step's.
+    // Last step's motion and radius, by last step's rank.
+    private Vector128<float>[] _prevMotion = new Vector128<float>[64];
+    private float[] _prevRadius = new float[64];
+
+    // Partners found by each collider (later in grid order than it): [start[g], start[g + 1]).
     private int[] _partners = new int[256];
     private int[] _partnerStart = new int[65];
-    private int[] _prevPartners = new int[256];
-    private int[] _prevPartnerStart = new int[65];
-    private int _prevGridCount;
     private int _touching;
 
     // New pairs as (lowRank << 32 | highRank), sorted before delivery.
@@ -201,8 +206,9 @@ public sealed class ContactWorld
         _step++;
         var n = Gather();
         ActiveColliders = n;
-        if (_partnerStart.Length < n + 1) _partnerStart = new int[Math.Max(n + 1, _partnerStart.Length * 2)];
+        if (_partnerStart.Length < n + 1) _partnerStart = new int[Room(n + 1, _partnerStart.Length)];
         _partnerStart[0] = 0;
+        _touching = 0;
         if (n > 0)
         {
             BuildGrid(n);
@@ -211,10 +217,8 @@ public sealed class ContactWorld
         }
         FindNew(n);
         SortNew(n);
-        (_partners, _prevPartners) = (_prevPartners, _partners);
-        (_partnerStart, _prevPartnerStart) = (_prevPartnerStart, _partnerStart);
-        (_gridOfRank, _prevGridOfRank) = (_prevGridOfRank, _gridOfRank);
-        _prevGridCount = n;
+        (_motion, _prevMotion) = (_prevMotion, _motion);
+        (_radius, _prevRadius) = (_prevRadius, _radius);
         LastStepNewPairs = _newCount;
         Deliver();
     }
@@ -253,13 +257,16 @@ public sealed class ContactWorld
 
             if (!ReferenceEquals(_live[n], c)) _live[n] = c;
             _ownerId[n] = owner.Id;
+            _shared[n] = c.SharesObject;
             _radius[n] = r;
             _trigger[n] = c.IsTrigger;
             _motion[n] = Vector128.Create(p0.X, p0.Y, p1.X - p0.X, p1.Y - p0.Y);
-            var bx0 = MathF.Min(p0.X, p1.X) - r;
-            var by0 = MathF.Min(p0.Y, p1.Y) - r;
-            var bx1 = MathF.Max(p0.X, p1.X) + r;
-            var by1 = MathF.Max(p0.Y, p1.Y) + r;
+            // A hair wider than the circle sweeps, so rounding never leaves out a pair the swept test accepts.
+            var reach = r + (MathF.Abs(p1.X) + MathF.Abs(p1.Y) + MathF.Abs(p1.X - p0.X) + MathF.Abs(p1.Y - p0.Y) + r) * 1e-5f;
+            var bx0 = MathF.Min(p0.X, p1.X) - reach;
+            var by0 = MathF.Min(p0.Y, p1.Y) - reach;
+            var bx1 = MathF.Max(p0.X, p1.X) + reach;
+            var by1 = MathF.Max(p0.Y, p1.Y) + reach;
             _box[n] = new Box { MinX = bx0, MinY = by0, MaxX = bx1, MaxY = by1 };
             if (bx0 < minX) minX = bx0;
             if (by0 < minY) minY = by0;
@@ -279,6 +286,7 @@ public sealed class ContactWorld
         Array.Resize(ref _live, size);
         Array.Resize(ref _trigger, size);
         Array.Resize(ref _ownerId, size);
+        Array.Resize(ref _shared, size);
         Array.Resize(ref _motion, size);
         Array.Resize(ref _radius, size);
         Array.Resize(ref _box, size);
@@ -286,13 +294,17 @@ public sealed class ContactWorld
         Array.Resize(ref _firstCell, size);
         Array.Resize(ref _prevRank, size);
         Array.Resize(ref _gridOfRank, size);
-        Array.Resize(ref _prevGridOfRank, size);
         _rankOf = new int[size];
         _gMotion = new Vector128<float>[size];
         _gRadius = new float[size];
+        Array.Resize(ref _prevMotion, size);
+        Array.Resize(ref _prevRadius, size);
         _gCells = new CellRange[size];
         _gOwner = new long[size];
-        _gPrev = new int[size];
+        _gShared = new bool[size];
+        _gPrevMotion = new Vector128<float>[size];
+        _gPrevRadius = new float[size];
+        _selfEntry = new int[size];
     }
 
     // ---- the grid ----
@@ -318,39 +330,69 @@ public sealed class ContactWorld
         _nx = nx;
         var cellCount = nx * ny;
         _cellCount = cellCount;
-        if (_cellStart.Length < cellCount + 1) _cellStart = new int[Math.Max(cellCount + 1, _cellStart.Length * 2)];
+        if (_cellStart.Length < cellCount + 1) _cellStart = new int[Room(cellCount + 1, _cellStart.Length)];
         // Room for a whole vector past the last entry, so scans need no tail loop.
-        if (_entryId.Length < entries + Lanes) GrowEntries(Math.Max(entries + Lanes, _entryId.Length * 2));
-        var start = _cellStart;
+        if (_entryId.Length < entries + Lanes) GrowEntries(Room(entries + Lanes, _entryId.Length));
+        SortByFirstCell(n, cellCount);
+        ToGridOrder(n, cellCount);
+        FillEntries(n);
+    }
 
-        // Grid order: by first cell, ranks ascending within a cell (a counting sort).
+    /// <summary>Grid order: by first cell, ranks ascending within a cell (a counting sort).</summary>
+    private void SortByFirstCell(int n, int cellCount)
+    {
+        var start = _cellStart;
         var firstCell = _firstCell;
+        var gridOfRank = _gridOfRank;
+        var rankOf = _rankOf;
         Array.Clear(start, 0, cellCount + 1);
         for (var i = 0; i < n; i++) start[firstCell[i] + 1]++;
         for (var c = 0; c < cellCount; c++) start[c + 1] += start[c];
-        var rankOf = _rankOf;
-        for (var i = 0; i < n; i++) rankOf[start[firstCell[i]]++] = i;
+        for (var i = 0; i < n; i++)
+        {
+            var g = start[firstCell[i]]++;
+            gridOfRank[i] = g;
+            rankOf[g] = i;
+        }
+    }
 
-        // The colliders' data in grid order, and the cells their boxes cover counted.
+    /// <summary>
+    /// The colliders' data in grid order (read in rank order, written where it goes), with their motion in the
+    /// last step; and the entries each cell gets, counted and summed into each cell's end.
+    /// </summary>
+    private void ToGridOrder(int n, int cellCount)
+    {
+        var nx = _nx;
+        var start = _cellStart;
         Array.Clear(start, 0, cellCount + 1);
+        var gridOfRank = _gridOfRank;
         var gMotion = _gMotion;
         var gRadius = _gRadius;
         var gCells = _gCells;
         var gOwner = _gOwner;
-        var gPrev = _gPrev;
+        var gShared = _gShared;
+        var gPrevMotion = _gPrevMotion;
+        var gPrevRadius = _gPrevRadius;
         var prevRank = _prevRank;
-        var prevGridOfRank = _prevGridOfRank;
-        var gridOfRank = _gridOfRank;
-        for (var g = 0; g < n; g++)
+        var prevMotion = _prevMotion;
+        var prevRadius = _prevRadius;
+        var motion = _motion;
+        var radius = _radius;
+        var ownerId = _ownerId;
+        var shared = _shared;
+        var cells = _cells;
+        var none = Vector128.Create(float.NaN);
+        for (var i = 0; i < n; i++)
         {
-            var i = rankOf[g];
-            gMotion[g] = _motion[i];
-            gRadius[g] = _radius[i];
-            gOwner[g] = _ownerId[i];
+            var g = gridOfRank[i];
+            gMotion[g] = motion[i];
+            gRadius[g] = radius[i];
+            gOwner[g] = ownerId[i];
+            gShared[g] = shared[i];
             var pr = prevRank[i];
-            gPrev[g] = pr >= 0 ? prevGridOfRank[pr] : -1;
-            gridOfRank[i] = g;
-            var cr = _cells[i];
+            gPrevMotion[g] = pr >= 0 ? prevMotion[pr] : none;
+            gPrevRadius[g] = pr >= 0 ? prevRadius[pr] : 0f;
+            var cr = cells[i];
             gCells[g] = cr;
             for (var y = cr.Y0; y <= cr.Y1; y++)
             {
@@ -365,35 +407,54 @@ public sealed class ContactWorld
             start[c] = sum;
         }
         start[cellCount] = sum;
+    }
 
-        // The entries, filled backwards, so each cell's come out in ascending grid order, and start[c] ends
-        // as the cell's beginning.
-        var ids = _entryId;
-        var ex = _entryX;
-        var ey = _entryY;
-        var emx = _entryMoveX;
-        var emy = _entryMoveY;
-        var er = _entryRadius;
+    /// <summary>
+    /// The entries, filled backwards from each cell's end, so each cell's come out in ascending grid order and
+    /// the cell's start ends where its first entry is.
+    /// </summary>
+    private void FillEntries(int n)
+    {
+        var nx = _nx;
+        ref var start = ref MemoryMarshal.GetArrayDataReference(_cellStart);
+        ref var ids = ref MemoryMarshal.GetArrayDataReference(_entryId);
+        ref var ex = ref MemoryMarshal.GetArrayDataReference(_entryX);
+        ref var ey = ref MemoryMarshal.GetArrayDataReference(_entryY);
+        ref var emx = ref MemoryMarshal.GetArrayDataReference(_entryMoveX);
+        ref var emy = ref MemoryMarshal.GetArrayDataReference(_entryMoveY);
+        ref var er = ref MemoryMarshal.GetArrayDataReference(_entryRadius);
+        var gCells = _gCells;
+        var gMotion = _gMotion;
+        var gRadius = _gRadius;
+        var gShared = _gShared;
+        var self = _selfEntry;
         for (var g = n - 1; g >= 0; g--)
         {
             var cr = gCells[g];
             var m = gMotion[g];
             var r = gRadius[g];
-            for (var y = cr.Y0; y <= cr.Y1; y++)
+            var x = m.GetElement(0);
+            var y = m.GetElement(1);
+            var mx = m.GetElement(2);
+            var my = m.GetElement(3);
+            var flags = g | (gShared[g] ? SharedBit : 0) | FirstRowBit | FirstColumnBit;
+            for (var row = cr.Y0; row <= cr.Y1; row++)
             {
-                var row = y * nx;
-                var flags = g | (y == cr.Y0 ? FirstRowBit : 0) | FirstColumnBit;
-                for (var x = cr.X0; x <= cr.X1; x++)
+                var cell = row * nx + cr.X0;
+                var last = row * nx + cr.X1;
+                for (; cell <= last; cell++)
                 {
-                    var e = --start[row + x];
-                    ids[e] = flags;
-                    ex[e] = m.GetElement(0);
-                    ey[e] = m.GetElement(1);
-                    emx[e] = m.GetElement(2);
-                    emy[e] = m.GetElement(3);
-                    er[e] = r;
+                    var e = --Unsafe.Add(ref start, cell);
+                    Unsafe.Add(ref ids, e) = flags;
+                    Unsafe.Add(ref ex, e) = x;
+                    Unsafe.Add(ref ey, e) = y;
+                    Unsafe.Add(ref emx, e) = mx;
+                    Unsafe.Add(ref emy, e) = my;
+                    Unsafe.Add(ref er, e) = r;
+                    if ((flags & FirstBitsBoth) == FirstBitsBoth) self[g] = e;
                     flags &= ~FirstColumnBit;
                 }
+                flags = (flags & ~FirstRowBit) | FirstColumnBit;
             }
         }
     }
@@ -462,7 +523,9 @@ public sealed class ContactWorld
         var indexMask = Vector256.Create(IndexMask);
         var colBit = Vector256.Create(FirstColumnBit);
         var rowBit = Vector256.Create(FirstRowBit);
+        var keep = Vector256.Create(IndexMask | SharedBit);
         var partners = _partners;
+        var selfEntry = _selfEntry;
         var count = 0;
         for (var g = 0; g < n; g++)
         {
@@ -478,7 +541,8 @@ public sealed class ContactWorld
             for (var y = cr.Y0; y <= cr.Y1; y++)
             {
                 var row = y * nx;
-                var runStart = start[row + cr.X0];
+                // In the first row, what comes before the query in its own cell comes before it in grid order.
+                var runStart = y == cr.Y0 ? selfEntry[g] + 1 : start[row + cr.X0];
                 var firstCellEnd = start[row + cr.X0 + 1];
                 var runEnd = start[row + cr.X1 + 1];
                 if (count + runEnd - runStart + Lanes > partners.Length) partners = GrowPartners(count + runEnd - runStart + Lanes);
@@ -495,31 +559,46 @@ public sealed class ContactWorld
                         & Vector256.GreaterThan(id & indexMask, self)
                         & (Vector256.Equals(id & colBit, colBit) | Vector256.LessThan(index, firstEnd))
                         & (Vector256.Equals(id & rowBit, rowBit) | rowAll);
-                    // The swept test, as in Touch, on all eight.
-                    var dx = qx - Vector256.LoadUnsafe(ref ex, at);
-                    var dy = qy - Vector256.LoadUnsafe(ref ey, at);
-                    var mx = qmx - Vector256.LoadUnsafe(ref emx, at);
-                    var my = qmy - Vector256.LoadUnsafe(ref emy, at);
-                    var rr = qr + Vector256.LoadUnsafe(ref er, at);
-                    var rr2 = rr * rr;
-                    var fx = dx + mx;
-                    var fy = dy + my;
-                    var s0 = dx * dx + dy * dy;
-                    var dm = dx * mx + dy * my;
-                    var mm = mx * mx + my * my;
-                    var touch = Vector256.LessThanOrEqual(fx * fx + fy * fy, rr2)
-                        | Vector256.LessThanOrEqual(s0, rr2)
-                        | (Vector256.LessThan(dm, Vector256<float>.Zero)
-                            & Vector256.LessThan(-dm, mm)
-                            & Vector256.LessThanOrEqual((s0 - rr2) * mm, dm * dm));
-                    var bits = (pick & touch.AsInt32()).ExtractMostSignificantBits();
-                    var packed = Avx2.PermuteVar8x32(id & indexMask, Vector256.LoadUnsafe(ref pack, (nuint)(bits * Lanes)));
+                    var now = pick & SweptTouch(qx, qy, qmx, qmy, qr,
+                        Vector256.LoadUnsafe(ref ex, at), Vector256.LoadUnsafe(ref ey, at),
+                        Vector256.LoadUnsafe(ref emx, at), Vector256.LoadUnsafe(ref emy, at),
+                        Vector256.LoadUnsafe(ref er, at));
+                    var bits = now.ExtractMostSignificantBits();
+                    var packed = Avx2.PermuteVar8x32(id & keep, Vector256.LoadUnsafe(ref pack, (nuint)(bits * Lanes)));
                     packed.StoreUnsafe(ref into, (nuint)count);
                     count += BitOperations.PopCount(bits);
                 }
             }
         }
         partnerStart[n] = count;
+    }
+
+    /// <summary>
+    /// The swept test of <see cref="Touch"/> on eight pairs at once: all lanes set where the two circles, each
+    /// given by start, move and radius, come within touching distance during the step.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<int> SweptTouch(Vector256<float> ax, Vector256<float> ay, Vector256<float> amx,
+        Vector256<float> amy, Vector256<float> ar, Vector256<float> bx, Vector256<float> by, Vector256<float> bmx,
+        Vector256<float> bmy, Vector256<float> br)
+    {
+        var dx = ax - bx;
+        var dy = ay - by;
+        var mx = amx - bmx;
+        var my = amy - bmy;
+        var rr = ar + br;
+        var rr2 = rr * rr;
+        var fx = dx + mx;
+        var fy = dy + my;
+        var s0 = dx * dx + dy * dy;
+        var dm = dx * mx + dy * my;
+        var mm = mx * mx + my * my;
+        var touch = Vector256.LessThanOrEqual(fx * fx + fy * fy, rr2)
+            | Vector256.LessThanOrEqual(s0, rr2)
+            | (Vector256.LessThan(dm, Vector256<float>.Zero)
+                & Vector256.LessThan(-dm, mm)
+                & Vector256.LessThanOrEqual((s0 - rr2) * mm, dm * dm));
+        return touch.AsInt32();
     }
 
     /// <summary>The same as <see cref="SearchWide"/>, one entry at a time, where wide vectors are missing.</summary>
@@ -552,7 +631,7 @@ public sealed class ContactWorld
                     if (y != cr.Y0 && (e & FirstRowBit) == 0) continue;
                     var other = Vector128.Create(_entryX[t], _entryY[t], _entryMoveX[t], _entryMoveY[t]);
                     if (!Touch(m, r, other, _entryRadius[t])) continue;
-                    partners[count++] = h;
+                    partners[count++] = e & (IndexMask | SharedBit);
                 }
             }
         }
@@ -561,9 +640,13 @@ public sealed class ContactWorld
 
     private int[] GrowPartners(int size)
     {
-        Array.Resize(ref _partners, Math.Max(size, _partners.Length * 2));
+        Array.Resize(ref _partners, Room(size, _partners.Length));
         return _partners;
     }
+
+    /// <summary>A new capacity for at least <paramref name="needed"/> items: half as much again, so a scene that
+    /// varies a little from step to step stops growing its arrays soon.</summary>
+    private static int Room(int needed, int current) => Math.Max(needed + needed / 2, current * 2);
 
     private static int[] BuildPackTable()
     {
@@ -607,20 +690,22 @@ public sealed class ContactWorld
     // ---- the new pairs ----
 
     /// <summary>
-    /// Picks the pairs that were not touching in the last step. A pair was touching then if both colliders
-    /// were searched then and the earlier of the two in last step's grid order listed the other.
+    /// Picks the partners that were not touching in the last step, as (lower rank, higher rank), leaving out
+    /// colliders of one object. Both colliders searched then, the pair was touching then exactly when the same
+    /// swept test on last step's motions says so, which is what last step's search found (the grid never leaves
+    /// out a pair the test accepts; no motion there, NaN, makes the test fail).
     /// </summary>
     private void FindNew(int n)
     {
         var partners = _partners;
         var start = _partnerStart;
-        var prev = _prevPartners;
-        var prevStart = _prevPartnerStart;
         var gOwner = _gOwner;
-        var gPrev = _gPrev;
+        var gShared = _gShared;
         var rankOf = _rankOf;
+        var prevMotion = _gPrevMotion;
+        var prevRadius = _gPrevRadius;
         var total = n > 0 ? start[n] : 0;
-        if (_newPairs.Length < total) _newPairs = new long[Math.Max(total, _newPairs.Length * 2)];
+        if (_newPairs.Length < total) _newPairs = new long[Room(total, _newPairs.Length)];
         var fresh = _newPairs;
         var newCount = 0;
         var touching = 0;
@@ -629,25 +714,18 @@ public sealed class ContactWorld
             var end = start[g + 1];
             var k = start[g];
             if (k == end) continue;
-            var owner = gOwner[g];
-            var pg = gPrev[g];
-            var rank = rankOf[g];
+            var pm = prevMotion[g];
+            var pr = prevRadius[g];
+            var shared = gShared[g];
             for (; k < end; k++)
             {
-                var h = partners[k];
+                var e = partners[k];
+                var h = e & IndexMask;
                 // Colliders of one object do not touch each other.
-                if (gOwner[h] == owner) continue;
+                if (shared && (e & SharedBit) != 0 && gOwner[h] == gOwner[g]) continue;
                 touching++;
-                var ph = gPrev[h];
-                if (pg >= 0 && ph >= 0)
-                {
-                    var lo = Math.Min(pg, ph);
-                    var hi = Math.Max(pg, ph);
-                    var q = prevStart[lo];
-                    var qEnd = prevStart[lo + 1];
-                    while (q < qEnd && prev[q] != hi) q++;
-                    if (q < qEnd) continue;
-                }
+                if (Touch(pm, pr, prevMotion[h], prevRadius[h])) continue;
+                var rank = rankOf[g];
                 var other = rankOf[h];
                 fresh[newCount++] = rank < other ? ((long)rank << 32) | (uint)other : ((long)other << 32) | (uint)rank;
             }
@@ -661,8 +739,8 @@ public sealed class ContactWorld
     {
         var count = _newCount;
         if (count < 2) return;
-        if (_newSorted.Length < count) _newSorted = new long[Math.Max(count, _newSorted.Length * 2)];
-        if (_newStart.Length < n + 1) _newStart = new int[Math.Max(n + 1, _newStart.Length * 2)];
+        if (_newSorted.Length < count) _newSorted = new long[Room(count, _newSorted.Length)];
+        if (_newStart.Length < n + 1) _newStart = new int[Room(n + 1, _newStart.Length)];
         var from = _newPairs;
         var into = _newSorted;
         var start = _newStart;
