@@ -56,6 +56,7 @@ public sealed class ContactWorld
     // This step's searched colliders, by rank.
     private CircleCollider[] _live = new CircleCollider[64];
     private bool[] _trigger = new bool[64];
+    private int[] _serial = new int[64];                             // its activation when searched
     private long[] _ownerId = new long[64];
     private bool[] _shared = new bool[64];
     private Vector128<float>[] _motion = new Vector128<float>[64];  // (startX, startY, moveX, moveY)
@@ -260,6 +261,7 @@ public sealed class ContactWorld
             _shared[n] = c.SharesObject;
             _radius[n] = r;
             _trigger[n] = c.IsTrigger;
+            _serial[n] = c.ContactId;
             _motion[n] = Vector128.Create(p0.X, p0.Y, p1.X - p0.X, p1.Y - p0.Y);
             // A hair wider than the circle sweeps, so rounding never leaves out a pair the swept test accepts.
             var reach = r + (MathF.Abs(p1.X) + MathF.Abs(p1.Y) + MathF.Abs(p1.X - p0.X) + MathF.Abs(p1.Y - p0.Y) + r) * 1e-5f;
@@ -285,6 +287,7 @@ public sealed class ContactWorld
     {
         Array.Resize(ref _live, size);
         Array.Resize(ref _trigger, size);
+        Array.Resize(ref _serial, size);
         Array.Resize(ref _ownerId, size);
         Array.Resize(ref _shared, size);
         Array.Resize(ref _motion, size);
@@ -786,11 +789,11 @@ public sealed class ContactWorld
                 var i = (int)(key >> 32);
                 var j = (int)(uint)key;
                 var trigger = _trigger[i] || _trigger[j];
-                var a = _live[i].Owner;
-                var b = _live[j].Owner;
+                var a = _live[i];
+                var b = _live[j];
                 EnterEvents++;
-                Send(a, b, trigger);
-                Send(b, a, trigger);
+                Send(a, _serial[i], b.Owner, trigger);
+                Send(b, _serial[j], a.Owner, trigger);
             }
         }
         finally
@@ -799,13 +802,18 @@ public sealed class ContactWorld
         }
     }
 
-    private void Send(SceneObject to, SceneObject other, bool trigger)
+    /// <summary>
+    /// Delivers one side of a pair to the collider's object. An object made inactive while events are delivered
+    /// receives nothing more this step, and neither does one made inactive and active again (a new life that
+    /// knows nothing of the old one's contacts).
+    /// </summary>
+    private void Send(CircleCollider collider, int serial, SceneObject other, bool trigger)
     {
+        var to = collider.Owner;
         var list = to.BehaviourList;
         for (var i = 0; i < list.Count; i++)
         {
-            // An object made inactive while events are delivered receives nothing more this step.
-            if (!to.ActiveInHierarchy) return;
+            if (collider.ContactId != serial || !to.ActiveInHierarchy) return;
             var b = list[i];
             if (!b.Enabled || b.Removed || !b.Created) continue;
             try
