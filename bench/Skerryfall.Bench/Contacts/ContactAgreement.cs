@@ -15,9 +15,13 @@ public static class ContactAgreement
         public bool Agree => MismatchedSteps == 0;
     }
 
-    public static Result Run(int units = 60, int projectiles = 150, int seed = 11, int steps = 25, float fightRadius = 12f)
+    /// <summary>
+    /// Runs the case. With <paramref name="sweptTests"/> the engine keeps its swept tests on in the compared run,
+    /// which should make the two disagree (a check that can tell).
+    /// </summary>
+    public static Result Run(int units = 60, int projectiles = 150, int seed = 11, int steps = 25, float fightRadius = 12f, bool sweptTests = false)
     {
-        var ours = new EngineContactRun(new ContactScenario(units, projectiles, seed, fightRadius), sweptTests: false)
+        var ours = new EngineContactRun(new ContactScenario(units, projectiles, seed, fightRadius), sweptTests)
         {
             Record = new List<(int A, int B)>(),
         };

@@ -69,21 +69,28 @@ public sealed class EngineContactRun
         public EnterCounter(EngineContactRun run, int index)
         {
             _run = run;
-            Index = index;
+            ObjectIndex = index;
         }
 
-        public int Index { get; }
+        public int ObjectIndex { get; }
 
+        // The engine's tests build this file too, and they see the engine's internals.
+#if ENGINE_TESTS
+        protected internal override void OnTriggerContact(SceneObject other) => Count(other);
+
+        protected internal override void OnCollisionContact(SceneObject other) => Count(other);
+#else
         protected override void OnTriggerContact(SceneObject other) => Count(other);
 
         protected override void OnCollisionContact(SceneObject other) => Count(other);
+#endif
 
         private void Count(SceneObject other)
         {
             _run.EventsReceived++;
             if (_run.Record == null) return;
-            var o = other.GetBehaviour<EnterCounter>()!.Index;
-            if (Index < o) _run.Record.Add((Index, o));
+            var o = other.GetBehaviour<EnterCounter>()!.ObjectIndex;
+            if (ObjectIndex < o) _run.Record.Add((ObjectIndex, o));
         }
     }
 }
