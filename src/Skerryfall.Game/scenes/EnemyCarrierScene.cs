@@ -43,10 +43,10 @@ public static class EnemyCarrierScene
     /// <summary>Escort ships are put in the water off the port quarter, clear of the hull's body.</summary>
     public static readonly Vector2 EscortLaunchPoint = new(-3.4f, -2.6f);
 
-    /// <summary>The level label over the hull, from the hull's centre, upright in the world.</summary>
-    public static readonly Vector2 LevelLabelOffset = new(0f, 5.4f);
+    /// <summary>The level label, from the hull's centre, upright in the world: on the forward deck of a hull heading up, just clear of one lying across.</summary>
+    public static readonly Vector2 LevelLabelOffset = new(0f, 3.2f);
 
-    public const float LevelLabelFont = 34f;
+    public const float LevelLabelFont = 44f;
 
     // ---- the chests ----
 
