@@ -98,6 +98,7 @@ public sealed class ContactWorld
 
     // Partners found by each collider (later in grid order than it): [start[g], start[g + 1]).
     private int[] _partners = new int[256];
+    private int[] _partnerOf = new int[256];                         // the querying collider of each partner
     private int[] _partnerStart = new int[65];
     private int _touching;
 
@@ -216,7 +217,8 @@ public sealed class ContactWorld
             if (Avx2.IsSupported) SearchWide(n);
             else SearchNarrow(n);
         }
-        FindNew(n);
+        if (Avx2.IsSupported) FindNewWide(n);
+        else FindNew(n);
         SortNew(n);
         (_motion, _prevMotion) = (_prevMotion, _motion);
         (_radius, _prevRadius) = (_prevRadius, _radius);
@@ -257,7 +259,7 @@ public sealed class ContactWorld
             c.PrevCenter = p1;
 
             if (!ReferenceEquals(_live[n], c)) _live[n] = c;
-            _ownerId[n] = owner.Id;
+            _ownerId[n] = c.ObjectId;
             _shared[n] = c.SharesObject;
             _radius[n] = r;
             _trigger[n] = c.IsTrigger;
@@ -265,15 +267,16 @@ public sealed class ContactWorld
             _motion[n] = Vector128.Create(p0.X, p0.Y, p1.X - p0.X, p1.Y - p0.Y);
             // A hair wider than the circle sweeps, so rounding never leaves out a pair the swept test accepts.
             var reach = r + (MathF.Abs(p1.X) + MathF.Abs(p1.Y) + MathF.Abs(p1.X - p0.X) + MathF.Abs(p1.Y - p0.Y) + r) * 1e-5f;
-            var bx0 = MathF.Min(p0.X, p1.X) - reach;
-            var by0 = MathF.Min(p0.Y, p1.Y) - reach;
-            var bx1 = MathF.Max(p0.X, p1.X) + reach;
-            var by1 = MathF.Max(p0.Y, p1.Y) + reach;
+            // (The values are finite, so the plain min and max do; MathF.Min's care for NaN and -0 costs here.)
+            var bx0 = float.MinNative(p0.X, p1.X) - reach;
+            var by0 = float.MinNative(p0.Y, p1.Y) - reach;
+            var bx1 = float.MaxNative(p0.X, p1.X) + reach;
+            var by1 = float.MaxNative(p0.Y, p1.Y) + reach;
             _box[n] = new Box { MinX = bx0, MinY = by0, MaxX = bx1, MaxY = by1 };
-            if (bx0 < minX) minX = bx0;
-            if (by0 < minY) minY = by0;
-            if (bx1 > maxX) maxX = bx1;
-            if (by1 > maxY) maxY = by1;
+            minX = float.MinNative(minX, bx0);
+            minY = float.MinNative(minY, by0);
+            maxX = float.MaxNative(maxX, bx1);
+            maxY = float.MaxNative(maxY, by1);
             n++;
         }
         // Let go of colliders no longer searched.
@@ -550,6 +553,7 @@ public sealed class ContactWorld
                 var runEnd = start[row + cr.X1 + 1];
                 if (count + runEnd - runStart + Lanes > partners.Length) partners = GrowPartners(count + runEnd - runStart + Lanes);
                 ref var into = ref MemoryMarshal.GetArrayDataReference(partners);
+                ref var of = ref MemoryMarshal.GetArrayDataReference(_partnerOf);
                 var end = Vector256.Create(runEnd);
                 var firstEnd = Vector256.Create(firstCellEnd);
                 var rowAll = y == cr.Y0 ? Vector256<int>.AllBitsSet : Vector256<int>.Zero;
@@ -569,6 +573,7 @@ public sealed class ContactWorld
                     var bits = now.ExtractMostSignificantBits();
                     var packed = Avx2.PermuteVar8x32(id & keep, Vector256.LoadUnsafe(ref pack, (nuint)(bits * Lanes)));
                     packed.StoreUnsafe(ref into, (nuint)count);
+                    self.StoreUnsafe(ref of, (nuint)count);
                     count += BitOperations.PopCount(bits);
                 }
             }
@@ -643,7 +648,9 @@ public sealed class ContactWorld
 
     private int[] GrowPartners(int size)
     {
-        Array.Resize(ref _partners, Room(size, _partners.Length));
+        var room = Room(size, _partners.Length);
+        Array.Resize(ref _partners, room);
+        Array.Resize(ref _partnerOf, room);
         return _partners;
     }
 
@@ -691,6 +698,78 @@ public sealed class ContactWorld
     }
 
     // ---- the new pairs ----
+
+    /// <summary>
+    /// <see cref="FindNew"/> eight pairs at a time: last step's motions of both colliders gathered, the same
+    /// swept test on them, and only the new pairs (and pairs of colliders sharing an object) looked at one by one.
+    /// </summary>
+    private unsafe void FindNewWide(int n)
+    {
+        var total = n > 0 ? _partnerStart[n] : 0;
+        if (_newPairs.Length < total) _newPairs = new long[Room(total, _newPairs.Length)];
+        var fresh = _newPairs;
+        var rankOf = _rankOf;
+        var gOwner = _gOwner;
+        var gShared = _gShared;
+        var newCount = 0;
+        var touching = 0;
+        var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+        var indexMask = Vector256.Create(IndexMask);
+        var sharedBit = Vector256.Create(SharedBit);
+        var end = Vector256.Create(total);
+        fixed (Vector128<float>* motion = _gPrevMotion)
+        fixed (float* radius = _gPrevRadius)
+        fixed (int* partners = _partners)
+        fixed (int* partnerOf = _partnerOf)
+        {
+            var m = (float*)motion;
+            for (var k = 0; k < total; k += Lanes)
+            {
+                var valid = Vector256.LessThan(Vector256.Create(k) + lanes, end);
+                var e = Avx.LoadVector256(partners + k);
+                // Lanes past the end read collider 0: harmless, and masked out below.
+                var h = e & indexMask & valid;
+                var g = Avx.LoadVector256(partnerOf + k) & valid;
+                var h4 = h * 4;
+                var g4 = g * 4;
+                var then = SweptTouch(
+                    Avx2.GatherVector256(m, g4, 4), Avx2.GatherVector256(m + 1, g4, 4),
+                    Avx2.GatherVector256(m + 2, g4, 4), Avx2.GatherVector256(m + 3, g4, 4),
+                    Avx2.GatherVector256(radius, g, 4),
+                    Avx2.GatherVector256(m, h4, 4), Avx2.GatherVector256(m + 1, h4, 4),
+                    Avx2.GatherVector256(m + 2, h4, 4), Avx2.GatherVector256(m + 3, h4, 4),
+                    Avx2.GatherVector256(radius, h, 4));
+                var validBits = valid.ExtractMostSignificantBits();
+                var freshBits = Vector256.AndNot(valid, then).ExtractMostSignificantBits();
+                var sharedBits = Vector256.Equals(e & sharedBit, sharedBit).ExtractMostSignificantBits() & validBits;
+                touching += BitOperations.PopCount(validBits);
+                if (sharedBits != 0)
+                {
+                    // Colliders of one object do not touch each other.
+                    while (sharedBits != 0)
+                    {
+                        var lane = BitOperations.TrailingZeroCount(sharedBits);
+                        sharedBits &= sharedBits - 1;
+                        var gg = partnerOf[k + lane];
+                        var hh = partners[k + lane] & IndexMask;
+                        if (!gShared[gg] || gOwner[gg] != gOwner[hh]) continue;
+                        touching--;
+                        freshBits &= ~(1u << lane);
+                    }
+                }
+                while (freshBits != 0)
+                {
+                    var lane = BitOperations.TrailingZeroCount(freshBits);
+                    freshBits &= freshBits - 1;
+                    var rank = rankOf[partnerOf[k + lane]];
+                    var other = rankOf[partners[k + lane] & IndexMask];
+                    fresh[newCount++] = rank < other ? ((long)rank << 32) | (uint)other : ((long)other << 32) | (uint)rank;
+                }
+            }
+        }
+        _newCount = newCount;
+        _touching = touching;
+    }
 
     /// <summary>
     /// Picks the partners that were not touching in the last step, as (lower rank, higher rank), leaving out
