@@ -10,8 +10,8 @@ using Skerryfall.Game.Units;
 namespace Skerryfall.Game.Tests.Units;
 
 /// <summary>
-/// A battle ground for the units: the real combat objects and unit templates, with every aircraft pool made of one
-/// type so a test knows what it launches, small pools, and a record of every projectile launched (its pool, place,
+/// A battle ground for the units: the real combat objects and unit templates, no carrier arrivals, with every aircraft pool made of one
+/// type so a test knows what it launches (or, for a negative type, the battle's mix), small pools, and a record of every projectile launched (its pool, place,
 /// heading and time).
 /// </summary>
 public sealed class UnitsFixture
@@ -24,11 +24,15 @@ public sealed class UnitsFixture
         {
             CombatFixture.SmallPools(units, projectiles: 80, explosions: 16)(scene);
             var born = scene.FindBehaviour<EnemyBorn>()!;
-            for (var i = 0; i < 5; i++)
+            for (var i = 0; i < 5 && aircraftType >= 0; i++)
             {
                 born.enemyfeijiPrefab[i] = CombatScene.AircraftTemplate(aircraftType, playerSide: false);
                 born.playerfeijiPrefab[i] = CombatScene.AircraftTemplate(aircraftType, playerSide: true);
             }
+            // No enemy carrier arrives and no chest drifts in: a test sees only the units it launches.
+            var explosions = scene.FindBehaviour<ExplosionSpawner>()!;
+            for (var i = 0; i < explosions.enemyPrefab.Length; i++) explosions.enemyPrefab[i] = null;
+            explosions.baoxiangPrefab = null;
             var bullets = scene.FindBehaviour<BulletSpawner>()!;
             for (var i = 0; i < 6; i++) bullets.bullectPrefab[i] = Recorded(bullets.bullectPrefab[i]!, i);
             configure?.Invoke(scene);
