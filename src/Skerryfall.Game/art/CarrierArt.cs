@@ -11,7 +11,7 @@ namespace Skerryfall.Game.Art;
 public static class CarrierArt
 {
     private static readonly Sprite?[] Hulls = new Sprite?[4];
-    private static Sprite? _mountLight, _mountHeavy, _bowWave, _sideFoam, _sternWake;
+    private static Sprite? _mountLight, _mountHeavy, _bowWave, _sideFoam, _sternWake, _farWake;
 
     /// <summary>Deck markings.</summary>
     private static readonly Color Marking = Palette.PlayerLight;
@@ -58,6 +58,11 @@ public static class CarrierArt
         .Polygon(new Color(255, 255, 255, 22), new(-0.28f, 0.5f), new(0.28f, 0.5f), new(0.5f, -0.5f), new(-0.5f, -0.5f))
         .Polygon(new Color(255, 255, 255, 45), new(-0.22f, 0.5f), new(0.22f, 0.5f), new(0.3f, -0.2f), new(-0.3f, -0.2f))
         .Polygon(new Color(255, 255, 255, 90), new(-0.16f, 0.5f), new(0.16f, 0.5f), new(0.12f, 0.16f), new(-0.12f, 0.16f));
+
+    /// <summary>The wake farther astern: wider, fainter, fading into the sea with no bright core.</summary>
+    public static Sprite FarWake => _farWake ??= new Sprite("wake-far", 64, 160)
+        .Polygon(new Color(255, 255, 255, 16), new(-0.3f, 0.5f), new(0.3f, 0.5f), new(0.5f, -0.5f), new(-0.5f, -0.5f))
+        .Polygon(new Color(255, 255, 255, 30), new(-0.22f, 0.5f), new(0.22f, 0.5f), new(0.26f, -0.1f), new(-0.26f, -0.1f));
 
     // ---- the four hulls (x across the beam, y along the length, both −0.5 … 0.5 of the sprite's box) ----
 

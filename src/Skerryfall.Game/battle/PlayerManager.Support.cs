@@ -294,9 +294,14 @@ public sealed partial class PlayerManager
             if (Step < 0) return false;
             if (pm.feijinum < pm.feijinumLv + AircraftCapBase)
             {
-                BulletSpawner.Instance?.FeiJiFC();
+                // A battle without a carrier deck or a unit spawner launches nothing, and so makes no launch sound.
                 var point = pm.feijispawnPosition;
-                if (point != null) EnemyBorn.Instance?.Spawngameobject3(point);
+                var born = EnemyBorn.Instance;
+                if (point != null && born != null)
+                {
+                    BulletSpawner.Instance?.FeiJiFC();
+                    born.Spawngameobject3(point);
+                }
                 return WaitSeconds(AircraftLaunchSpacing, 0);
             }
             return WaitFrame(0);

@@ -109,8 +109,8 @@ public static class CarrierScene
         (0.12f, 1.2f, new(0.36f, 2.6f), false),
         (-0.3f, -1.25f, new(0.36f, 2.4f), false),
         (-0.3f, 1.25f, new(0.36f, 2.4f), false),
-        (-0.6f, 0f, new(2.2f, 3.0f), true),       // the wake astern, near and far
-        (-0.92f, 0f, new(3.2f, 4.2f), true),
+        (-0.6f, 0f, new(2.2f, 3.0f), true),       // the wake astern, near and far (overlapping, so it reads as one)
+        (-0.85f, 0f, new(3.2f, 4.4f), true),
     };
 
     // ---- draw layers ----
@@ -122,31 +122,40 @@ public static class CarrierScene
     // ---- the controls (canvas 1080 × 1920, y down) ----
 
     /// <summary>The movement joystick floats anywhere below the HUD's rows; it rests, drawn, at its rest point.</summary>
-    public static readonly UiRect MoveStickArea = new(0f, 600f, 1080f, 1320f);
+    public static readonly UiRect MoveStickArea = new(0f, 620f, 1080f, 1300f);
 
-    public static readonly Vector2 MoveStickRest = new(250f, 1060f);
+    public static readonly Vector2 MoveStickRest = new(250f, 1080f);
     public const float MoveStickRadius = 140f;
 
     /// <summary>The aiming joysticks, fixed side by side at the bottom right.</summary>
-    public static readonly Vector2 AimStickCentre = new(930f, 1740f);
+    public static readonly Vector2 AimStickCentre = new(940f, 1740f);
 
-    public static readonly Vector2 AimStick2Centre = new(680f, 1740f);
-    public const float AimStickRadius = 105f;
+    public static readonly Vector2 AimStick2Centre = new(690f, 1740f);
+    public const float AimStickRadius = 100f;
 
-    public static readonly UiRect JiaSuButtonRect = new(880f, 1236f, 176f, 130f);
-    public static readonly UiRect HuoLiButtonRect = new(880f, 1384f, 176f, 130f);
+    /// <summary>The ability buttons, in the right-hand column under the HUD's pause button.</summary>
+    public static readonly UiRect JiaSuButtonRect = new(904f, 1224f, 160f, 128f);
+
+    public static readonly UiRect HuoLiButtonRect = new(904f, 1368f, 160f, 128f);
 
     /// <summary>A countdown sits left of its button.</summary>
-    public static readonly UiRect CountdownRect = new(-120f, 0f, 110f, 130f);
+    public static readonly UiRect CountdownRect = new(-120f, 0f, 110f, 128f);
 
     public const float CountdownFont = 60f;
-    public const float AbilityFont = 40f;
+    public const float AbilityFont = 34f;
 
+    /// <summary>
+    /// The zoom presets and the four speeds in one row of thumb-sized buttons under the HUD's level panel, the zoom
+    /// slider and the speed's name in a thin row under them.
+    /// </summary>
     public const float RowTop = 420f;
-    public const float RowHeight = 76f;
+
+    public const float SmallButtonSize = 120f;
     public const float RowGap = 10f;
-    public const float SmallButtonWidth = 124f;
+    public const float GroupGap = 40f;
     public const float SmallFont = 34f;
+    public const float SliderHeight = 56f;
+    public const float SpeedTextFont = 38f;
 
     /// <summary>The zoom slider's range (the wheel's too) and where the camera starts.</summary>
     public const float MinZoom = 8f;
@@ -213,7 +222,7 @@ public static class CarrierScene
             var w = Wake[i];
             var obj = scene.CreateObject("HuangMuHaiLang" + i, CombatTags.Untagged, carrier);
             var r = obj.AddBehaviour<SpriteRenderer>();
-            r.Sprite = w.Trail ? CarrierArt.SternWake : i < 2 ? CarrierArt.BowWave : CarrierArt.SideFoam;
+            r.Sprite = i == Wake.Length - 1 ? CarrierArt.FarWake : w.Trail ? CarrierArt.SternWake : i < 2 ? CarrierArt.BowWave : CarrierArt.SideFoam;
             r.Size = w.Size;
             r.Layer = WakeLayer;
             // The port bow wave is the starboard one mirrored.
@@ -342,16 +351,19 @@ public static class CarrierScene
         zoom.size15Button = Small(canvas, "size15Button", ref x, RowTop, "近景");
         zoom.size10Button = Small(canvas, "size10Button", ref x, RowTop, "中景");
         zoom.size30Button = Small(canvas, "size30Button", ref x, RowTop, "远景");
-        zoom.zoomSlider = UiKit.Slider(canvas, "zoomSlider", new UiRect(x + 10f, RowTop + 8f, 360f, RowHeight - 16f), MinZoom, MaxZoom, BattleScene.CameraSize);
+        var zoomRight = x - RowGap;
+        x += GroupGap - RowGap;
+        var speedLeft = x;
+        zoom.sudu05Button = Small(canvas, "sudu05Button", ref x, RowTop, "慢速");
+        zoom.sudu1Button = Small(canvas, "sudu1Button", ref x, RowTop, "1倍");
+        zoom.sudu2Button = Small(canvas, "sudu2Button", ref x, RowTop, "2倍");
+        zoom.sudu3Button = Small(canvas, "sudu3Button", ref x, RowTop, "3倍");
+        var y = RowTop + SmallButtonSize + RowGap;
+        zoom.zoomSlider = UiKit.Slider(canvas, "zoomSlider", new UiRect(16f, y, zoomRight - 16f, SliderHeight), MinZoom, MaxZoom,
+            BattleScene.CameraSize);
         zoom.zoomSlider.TrackColor = new Color(255, 255, 255, 70);
-        var y = RowTop + RowHeight + RowGap;
-        x = 16f;
-        zoom.sudu05Button = Small(canvas, "sudu05Button", ref x, y, "慢速");
-        zoom.sudu1Button = Small(canvas, "sudu1Button", ref x, y, "1倍");
-        zoom.sudu2Button = Small(canvas, "sudu2Button", ref x, y, "2倍");
-        zoom.sudu3Button = Small(canvas, "sudu3Button", ref x, y, "3倍");
-        zoom.sudutext = UiKit.Label(canvas, "sudutext", new UiRect(x + 10f, y, 220f, RowHeight), CameraSizeController.Speed1Text,
-            SmallFont + 4f, TextAlign.Left, Palette.TextGold);
+        zoom.sudutext = UiKit.Label(canvas, "sudutext", new UiRect(speedLeft, y, x - RowGap - speedLeft, SliderHeight),
+            CameraSizeController.Speed1Text, SpeedTextFont, TextAlign.Center, Palette.TextGold);
         zoom.sudutext.RaycastTarget = false;
         return (move, aim, aim2);
     }
@@ -394,9 +406,9 @@ public static class CarrierScene
 
     private static Button Small(SceneObject canvas, string name, ref float x, float y, string text)
     {
-        var b = UiKit.Button(canvas, name, new UiRect(x, y, SmallButtonWidth, RowHeight), text, SmallFont, ControlColor);
-        b.CornerRadius = 16f;
-        x += SmallButtonWidth + RowGap;
+        var b = UiKit.Button(canvas, name, new UiRect(x, y, SmallButtonSize, SmallButtonSize), text, SmallFont, ControlColor);
+        b.CornerRadius = 20f;
+        x += SmallButtonSize + RowGap;
         return b;
     }
 }
