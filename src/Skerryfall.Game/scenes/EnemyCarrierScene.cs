@@ -55,8 +55,8 @@ public static class EnemyCarrierScene
     public const float ChestGlowSize = 2.8f;
 
     /// <summary>Seconds of play before the first chest, and between two chests.</summary>
-    public const float ChestFirstDelay = 30f;
-    public const float ChestInterval = 40f;
+    public const float ChestFirstDelay = 45f;
+    public const float ChestInterval = 60f;
 
     /// <summary>Chests out at once, at most.</summary>
     public const int ChestsOut = 2;

@@ -5,11 +5,13 @@ using Skerryfall.Game.Battle;
 namespace Skerryfall.Game.Spawning;
 
 /// <summary>
-/// Brings supply chests into play: 30 s of game time into the battle, and every 40 s after, a chest is dropped on
-/// the sea 6 to 10 units ahead of the player carrier (within 45 degrees of its heading), where it is on screen and
-/// on the carrier's way, as long as fewer than two chests are out. A chest the carrier leaves more than 40 units
-/// behind sinks back into the pool, so forgotten chests never use up the allowance. Nothing is dropped while the
-/// player carrier is sunk; the waits are in game time, so nothing is dropped while the clock is stopped.
+/// Brings supply chests into play: some time into the battle, and then at a steady interval, a chest is dropped on
+/// the sea a few units ahead of the player carrier (within a spread of its heading), where it is on screen and on
+/// the carrier's way, as long as fewer chests are out than the allowance. The battle scene sets the values: the
+/// first chest after 45 s, then one a minute, two out at most, 6 to 10 units ahead within 45 degrees of the heading.
+/// A chest the carrier leaves far behind (40 units) sinks back into the pool, so forgotten chests never use up the
+/// allowance. Nothing is dropped while the player carrier is sunk; the waits are in game time, so nothing is dropped
+/// while the clock is stopped.
 /// </summary>
 public sealed class BaoXiangDrop : Behaviour
 {
@@ -17,10 +19,10 @@ public sealed class BaoXiangDrop : Behaviour
     public string PlayerTag = CombatTags.Player;
 
     /// <summary>Seconds of game time from the battle's start to the first chest.</summary>
-    public float firstDelay = 30f;
+    public float firstDelay = 45f;
 
     /// <summary>Seconds of game time between two chests.</summary>
-    public float interval = 40f;
+    public float interval = 60f;
 
     /// <summary>Chests out at once, at most.</summary>
     public int maxOut = 2;

@@ -76,7 +76,7 @@ public class ChestTests
     private static void RunTo(EnemyCarrierFixture f, double time) => f.RunTo(time);
 
     [Fact]
-    public void The_first_chest_comes_30_s_into_the_battle_6_to_10_units_ahead_of_the_carrier_and_the_next_40_s_later()
+    public void The_first_chest_comes_45_s_into_the_battle_6_to_10_units_ahead_of_the_carrier_and_the_next_a_minute_later()
     {
         var (f, _, sailor) = Sea();
         var x = f.Explosions;
@@ -156,7 +156,7 @@ public class ChestTests
         var carrier = f.Scene.FindWithTag(CombatTags.Player)!;
         var chests = 0;
         var end = drop.NextDrop + Frame;
-        var frames = 60 * 40;
+        var frames = (int)((end - f.Time) * 60.0) + 120;
         while (f.Time < end && chests == 0)
         {
             Assert.True(frames-- > 0, "the clock stood still");
