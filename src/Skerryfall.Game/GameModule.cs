@@ -7,7 +7,7 @@ namespace Skerryfall.Game;
 public static class GameModule
 {
     /// <summary>The scene the game starts in.</summary>
-    public const string FirstScene = SceneNames.Start;
+    public const string FirstScene = LoginScene.SceneName;
 
     private static bool _registered;
 
@@ -16,6 +16,7 @@ public static class GameModule
     {
         EnsureRegistered();
         GameScenes.RegisterAll(loop.Scenes);
+        Platform.PlatformServices.AttachTo(loop);
     }
 
     internal static void EnsureRegistered()

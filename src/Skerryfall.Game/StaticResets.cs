@@ -18,5 +18,8 @@ internal static class StaticResets
         GameStatics.Register(Spawning.ObjectPooler.ResetStatics);
         GameStatics.Register(Ui.EnemyIndicator2D.ResetStatics);
         GameStatics.Register(Carrier.Player.ResetStatics);
+        GameStatics.Register(Platform.PlatformServices.ResetStatics);
+        GameStatics.Register(Platform.PocketAdsHelper.ResetStatics);
+        GameStatics.Register(Platform.TapGameSDKManager.ResetStatics);
     }
 }

@@ -4,6 +4,7 @@ using Skerryfall.Engine.Core;
 using Skerryfall.Engine.Diagnostics;
 using Skerryfall.Engine.Storage;
 using Skerryfall.Game;
+using Skerryfall.Game.Platform;
 using Skerryfall.Game.Progression;
 using Skerryfall.Game.Scenes;
 using Skerryfall.RaylibShell;
@@ -89,6 +90,7 @@ public static class Program
             LaunchOptions.Autostart = request.Autostart || request.Autoplay;
             LaunchOptions.Autoplay = request.Autoplay;
             LaunchOptions.Speed = request.Speed;
+            PlatformServices.Configure(PlatformConfig.Load(dataDir, Environment.GetEnvironmentVariable, log), dataDir);
 
             return request.Headless
                 ? RunHeadless(request, scene, seed, store, log, stdout)

@@ -12,9 +12,15 @@ namespace Skerryfall.Game.Tests;
 /// </summary>
 public sealed class GameTestHost
 {
-    public GameTestHost(int seed = 7, MemorySettingsStore? store = null, DateTime? deviceTime = null)
+    /// <param name="platform">
+    /// Deployment settings that start the offline advert and game-platform services for this game (none: the
+    /// services are not there), keeping their files in <paramref name="dataDir"/> (none: in memory).
+    /// </param>
+    public GameTestHost(int seed = 7, MemorySettingsStore? store = null, DateTime? deviceTime = null,
+        global::Skerryfall.Game.Platform.DeploymentSettings? platform = null, string? dataDir = null)
     {
         GameStatics.ResetAll();
+        if (platform != null) global::Skerryfall.Game.Platform.PlatformServices.Configure(platform, dataDir);
         Store = store ?? new MemorySettingsStore();
         LogSink = new MemoryLogSink();
         DeviceClock = new FixedDeviceClock(deviceTime ?? new DateTime(2026, 12, 23, 9, 5, 0));

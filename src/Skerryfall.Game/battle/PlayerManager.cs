@@ -205,6 +205,8 @@ public sealed partial class PlayerManager : Behaviour
             health = 0;
             SetBar(0f);
             if (isDefeatUI != null && !isDefeatUI.ActiveSelf) isDefeatUI.SetActive(true);
+            // An unattended run revives as if the revive advert had been watched to its reward.
+            if (LaunchOptions.Autoplay) FuHuo();
         }
         // A hit that lands after the carrier's own check would show a negative number for a frame.
         HPtext?.SetInt(Math.Max(health, 0));
@@ -311,18 +313,23 @@ public sealed partial class PlayerManager : Behaviour
         WireSupportButtons();
     }
 
-    /// <summary>The revive button: the advert that pays for the emergency revive. None can be shown yet.</summary>
+    /// <summary>The revive button: the level-up chooser shows the advert that pays for the emergency revive.</summary>
     private void ShowRevivalAd()
     {
-        AnNiu();
-        ShowAdStatus(true);
+        var chooser = Progression.ZhanDouUPLv.Instance;
+        if (chooser != null) chooser.ShowRewardAd3();
+        else AnNiu();
+        // With no advert to show, the panel says so under the button too.
+        if (chooser?.rewardAd == null) ShowAdStatus(true);
     }
 
-    /// <summary>The quick-repair button: the advert that pays for the repair. None can be shown yet.</summary>
+    /// <summary>The quick-repair button: the level-up chooser shows the advert that pays for the repair.</summary>
     private void ShowRepairAd()
     {
-        AnNiu();
-        ShowAdStatus(true);
+        var chooser = Progression.ZhanDouUPLv.Instance;
+        if (chooser != null) chooser.ShowRewardAd2();
+        else AnNiu();
+        if (chooser?.rewardAd == null) ShowAdStatus(true);
     }
 
     private void ShowAdStatus(bool show)

@@ -3,6 +3,7 @@ using Skerryfall.Engine.Audio;
 using Skerryfall.Engine.Core;
 using Skerryfall.Engine.Routines;
 using Skerryfall.Engine.Ui;
+using Skerryfall.Game.Platform;
 
 namespace Skerryfall.Game.Progression;
 
@@ -75,8 +76,13 @@ public sealed partial class HangMuGaiZhuang
     /// <summary>The refund advert's status line.</summary>
     public Label? information;
 
-    /// <summary>The loaded refund advert, if any. No advert service is connected yet, so it stays empty.</summary>
-    public object? rewardAd;
+    /// <summary>The loaded refund advert, if any.</summary>
+    public IRewardVideoAd? rewardAd;
+
+    private RefitAdvertHost? _advertHost;
+
+    /// <summary>This screen as the advert flow sees it.</summary>
+    internal RefitAdvertHost AdvertHost => _advertHost ??= new RefitAdvertHost(this);
 
     private RoutineHandle _tipRoutine;
     private RoutineHandle _tip2Routine;
@@ -258,7 +264,9 @@ public sealed partial class HangMuGaiZhuang
 
     public static void LoadReward(HangMuGaiZhuang host, bool isM)
     {
+        host.rewardAd?.Destroy();
         host.rewardAd = null;
+        RewardAdFlow.Load(host.AdvertHost);
     }
 
     /// <summary>The refund button: click, then show the refund advert.</summary>
@@ -270,10 +278,7 @@ public sealed partial class HangMuGaiZhuang
 
     public static void ShowReward(HangMuGaiZhuang host)
     {
-        if (host.rewardAd == null)
-        {
-            host.Log.Error("refit refund advert: nothing to show, no advert is loaded");
-            if (host.information != null) host.information.Text = NoAdText;
-        }
+        if (host.rewardAd == null) host.AdvertHost.PlaybackStopped();
+        RewardAdFlow.Show(host.AdvertHost, "refit refund advert: nothing to show, no advert is loaded");
     }
 }

@@ -1,5 +1,6 @@
 using Skerryfall.Engine.Core;
 using Skerryfall.Engine.Ui;
+using Skerryfall.Game.Platform;
 
 namespace Skerryfall.Game.Progression;
 
@@ -27,11 +28,13 @@ public sealed partial class ZhanDouUPLv
     /// <summary>An advert was shown for the emergency revive.</summary>
     public static bool JinJiHangXiu;
 
-    /// <summary>
-    /// The advert loaded for this battle, or null. The battle has no advert service connected yet, so nothing ever
-    /// loads one and every advert button answers with <see cref="NoAdvertText"/>.
-    /// </summary>
-    public object? rewardAd;
+    /// <summary>The advert loaded for this battle, or null.</summary>
+    public IRewardVideoAd? rewardAd;
+
+    private ChooserAdvertHost? _advertHost;
+
+    /// <summary>The chooser as the advert flow sees it.</summary>
+    internal ChooserAdvertHost AdvertHost => _advertHost ??= new ChooserAdvertHost(this);
 
     /// <summary>The advert status line.</summary>
     public Label? information;
@@ -44,43 +47,53 @@ public sealed partial class ZhanDouUPLv
 
     private double _statusUntil = -1;
 
-    /// <summary>Loads an advert for this battle. Forgets the previous one; no advert service answers yet.</summary>
-    public void LoadRewardAd()
+    /// <summary>Loads an advert for this battle; the one held before is forgotten.</summary>
+    public void LoadRewardAd() => LoadReward(this, false);
+
+    public static void LoadReward(ZhanDouUPLv host, bool isM)
     {
-        rewardAd = null;
+        host.rewardAd = null;
+        RewardAdFlow.Load(host.AdvertHost);
     }
 
     /// <summary>The all-rewards button: the click, then the advert that pays for taking all three.</summary>
     public void ShowRewardAd()
     {
         Pm?.AnNiu();
-        ShowReward(ref QuanBuHuoQu);
+        ShowReward(this);
     }
 
     /// <summary>The battle manager's quick-repair button: the click, then the advert that pays for the repair.</summary>
     public void ShowRewardAd2()
     {
         Pm?.AnNiu();
-        ShowReward(ref JiSuWeiXiu);
+        ShowReward2(this);
     }
 
     /// <summary>The battle manager's revive button: the click, then the advert that pays for the emergency revive.</summary>
     public void ShowRewardAd3()
     {
         Pm?.AnNiu();
-        ShowReward(ref JinJiHangXiu);
+        ShowReward3(this);
     }
 
-    /// <summary>Shows the loaded advert for a purpose; with none loaded, says so and nothing else happens.</summary>
-    private void ShowReward(ref bool purpose)
+    // Each shows the loaded advert and then marks what it was shown for; with none loaded the flow says so
+    // and no purpose is marked.
+    private const string NoAdvertLog = "rewardAd is null: no advert loaded to show";
+
+    public static void ShowReward(ZhanDouUPLv host)
     {
-        if (rewardAd == null)
-        {
-            Log.Error("rewardAd is null: no advert loaded to show");
-            ShowStatus(NoAdvertText);
-            return;
-        }
-        purpose = true;
+        if (RewardAdFlow.Show(host.AdvertHost, NoAdvertLog)) QuanBuHuoQu = true;
+    }
+
+    public static void ShowReward2(ZhanDouUPLv host)
+    {
+        if (RewardAdFlow.Show(host.AdvertHost, NoAdvertLog)) JiSuWeiXiu = true;
+    }
+
+    public static void ShowReward3(ZhanDouUPLv host)
+    {
+        if (RewardAdFlow.Show(host.AdvertHost, NoAdvertLog)) JinJiHangXiu = true;
     }
 
     /// <summary>

@@ -63,6 +63,9 @@ public static class BattleScene
 
         WireSounds(managerObj, pm);
         BuildHud(scene, pm);
+
+        // The battle's achievements, asked of the game-platform service.
+        scene.CreateObject("TapAchievementManager").AddBehaviour<Platform.TapAchievementManager>();
     }
 
     private static void WireSounds(SceneObject managerObj, PlayerManager pm)

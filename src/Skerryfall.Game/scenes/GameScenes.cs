@@ -10,5 +10,6 @@ public static class GameScenes
         // Each scene builder registers itself here, e.g. scenes.Register(SceneNames.Start, StartScene.Build);
         scenes.Register(SceneNames.Start, StartScene.Build);
         scenes.Register(SceneNames.Battle, BattleScene.Build);
+        scenes.Register(LoginScene.SceneName, LoginScene.Build);
     }
 }

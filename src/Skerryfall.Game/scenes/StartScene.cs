@@ -114,6 +114,7 @@ public static class StartScene
 
         var canvas = UiKit.Canvas(scene);
         BuildMenu(canvas, ui);
+        Platform.AchievementBoard.AddTo(canvas); // under the menu's buttons, below the refit and audio panels
         ui.hangmugaizhuangUI = BuildRefit(canvas, ui, refit);
         ui.shezhiUI = BuildAudio(canvas, ui, audio);
     }

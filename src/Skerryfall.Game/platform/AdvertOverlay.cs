@@ -1,0 +1,267 @@
+using Skerryfall.Engine.Core;
+using Skerryfall.Engine.Rendering;
+using Skerryfall.Engine.Ui;
+using Skerryfall.Game.Art;
+using Skerryfall.Game.Ui;
+
+namespace Skerryfall.Game.Platform;
+
+/// <summary>
+/// The house advert the offline advert service shows, full screen over whatever scene is up: a short animated
+/// film of the game with a countdown, a skip button while it runs, a close button once it has run (or broken
+/// off), and the download bar of the advertised app. It runs on real time, so it plays while the battle stands
+/// still, and it takes every finger, so nothing under it can be pressed.
+/// </summary>
+public sealed class AdvertOverlay : Behaviour
+{
+    public const string RootName = "AdvertOverlay";
+    public const string SkipName = "AdSkipButton";
+    public const string CloseName = "AdCloseButton";
+    public const string BarName = "AdDownloadBar";
+    public const string CountdownName = "AdCountdown";
+    public const string MessageName = "AdMessage";
+    public const string ActionName = "AdDownloadAction";
+
+    public const string TagText = "广告";
+    public const string CountdownFormat = "{0} 秒";
+    public const string SkipText = "跳过";
+    public const string CloseText = "关闭";
+    public const string TitleText = "礁海争锋";
+    public const string SloganText = "指挥航母编队，称霸万里海疆";
+    public const string FeatureText = "五种舰载机 · 十九项改装 · 无尽海战";
+    public const string AppDescription = "海战策略 · 离线单机";
+    public const string FooterText = "本广告为游戏自有推广，看完即可获得奖励";
+    public const string DoneText = "观看完成，关闭即可领取奖励";
+    public const string BrokenText = "视频播放出错，本次无法获得奖励";
+    public const string DownloadText = "立即下载";
+    public const string DownloadingFormat = "下载中 {0}%";
+    public const string ResumeText = "继续下载";
+    public const string RetryText = "重新下载";
+    public const string InstallingText = "安装中";
+    public const string OpenText = "打开";
+
+    // Layout on the 1080 × 1920 canvas.
+    private static readonly UiRect Stage = new(0f, 150f, 1080f, 1330f);
+    private static readonly UiRect CarrierRest = new(440f, 380f, 200f, 640f);
+    private const float CarrierStartY = 1500f;
+    private const float JetWidth = 160f;
+    private const float JetHeight = 96f;
+    private const int WaveCount = 10;
+    private const int JetCount = 3;
+
+    private LocalRewardVideoAd? _ad;
+    private float _duration = 6f;
+    private bool _videoFails;
+    private float _elapsed;
+    private bool _finished;
+    private bool _dismissed;
+
+    private Label? _countdown;
+    private Label? _message;
+    private Label? _title;
+    private Label? _slogan;
+    private Label? _features;
+    private Label? _action;
+    private Image? _progress;
+    private Image? _carrier;
+    private Image? _enemy;
+    private Image? _burst;
+    private Button? _skip;
+    private Button? _close;
+    private readonly Image?[] _waves = new Image?[WaveCount];
+    private readonly Image?[] _jets = new Image?[JetCount];
+    private AdDownloadState _shownDownload = (AdDownloadState)(-1);
+    private int _shownPercent = -1;
+
+    /// <summary>Real seconds the film has run.</summary>
+    public float Elapsed => _elapsed;
+
+    /// <summary>The film has run to its end or broken off; only closing is left.</summary>
+    public bool Finished => _finished;
+
+    /// <summary>Builds the house advert as the newest root of the scene, so it draws over everything and takes the fingers.</summary>
+    public static AdvertOverlay Open(Scene scene, LocalRewardVideoAd ad, DeploymentSettings settings)
+    {
+        var root = scene.CreateObject(RootName);
+        var backdrop = root.AddBehaviour<Panel>();
+        backdrop.Rect = new UiRect(0f, 0f, ScreenInfo.CanvasWidth, ScreenInfo.CanvasHeight);
+        backdrop.Color = AdvertArt.Backdrop;
+        backdrop.CornerRadius = 0f;
+        var o = root.AddBehaviour<AdvertOverlay>();
+        o._ad = ad;
+        o._duration = Math.Max(0.1f, settings.AdVideoSeconds);
+        o._videoFails = settings.AdVideoFails;
+        o.Build(root);
+        return o;
+    }
+
+    private void Build(SceneObject root)
+    {
+        // The film.
+        UiKit.Image(root, "AdStage", Stage, AdvertArt.Stage);
+        UiKit.Image(root, "AdHorizon", new UiRect(0f, 150f, 1080f, 90f), Color.White, 0f, AdvertArt.Horizon);
+        for (var i = 0; i < WaveCount; i++)
+            _waves[i] = UiKit.Image(root, "AdWave", new UiRect(0f, 0f, 70f + 13f * (i % 4), 8f), AdvertArt.Wake, 4f);
+        _enemy = UiKit.Image(root, "AdEnemy", new UiRect(150f, 330f, 120f, 380f), Color.White, 0f, AdvertArt.EnemyShip);
+        _burst = UiKit.Image(root, "AdBurst", new UiRect(210f, 520f, 0f, 0f), Color.White, 0f, AdvertArt.Burst);
+        _carrier = UiKit.Image(root, "AdCarrier", CarrierRest with { Y = CarrierStartY }, Color.White, 0f, AdvertArt.Carrier);
+        for (var i = 0; i < JetCount; i++)
+            _jets[i] = UiKit.Image(root, "AdJet", new UiRect(-JetWidth, 0f, JetWidth, JetHeight), Color.White, 0f, AdvertArt.Jet);
+        _title = UiKit.Label(root, "AdTitle", new UiRect(0f, 1040f, 1080f, 150f), TitleText, 120f, TextAlign.Center, AdvertArt.Title.WithAlpha((byte)0));
+        _slogan = UiKit.Label(root, "AdSlogan", new UiRect(0f, 1200f, 1080f, 80f), SloganText, 52f, TextAlign.Center, AdvertArt.Slogan.WithAlpha((byte)0));
+        _features = UiKit.Label(root, "AdFeatures", new UiRect(0f, 1300f, 1080f, 64f), FeatureText, 40f, TextAlign.Center, AdvertArt.Fine.WithAlpha((byte)0));
+        _message = UiKit.Label(root, MessageName, new UiRect(40f, 1390f, 1000f, 70f), "", 42f, TextAlign.Center, AdvertArt.Title);
+
+        // The top bar: the advert tag, the countdown and the skip (later close) button.
+        UiKit.Image(root, "AdTopBar", new UiRect(0f, 0f, 1080f, 150f), AdvertArt.TopBar);
+        UiKit.Image(root, "AdTagBox", new UiRect(40f, 45f, 120f, 64f), AdvertArt.TagBox, 12f);
+        UiKit.Label(root, "AdTag", new UiRect(40f, 45f, 120f, 64f), TagText, 38f);
+        _countdown = UiKit.Label(root, CountdownName, new UiRect(560f, 35f, 260f, 84f), "", 44f, TextAlign.Right, AdvertArt.Title);
+        _skip = UiKit.Button(root, SkipName, new UiRect(850f, 30f, 190f, 94f), SkipText, 42f, AdvertArt.SkipButton);
+        _skip.OnClick.AddListener(OnSkip);
+        _close = UiKit.Button(root, CloseName, new UiRect(850f, 30f, 190f, 94f), CloseText, 42f, AdvertArt.CloseButton);
+        _close.OnClick.AddListener(OnClose);
+        _close.Owner.SetActive(false);
+        _progress = UiKit.Image(root, "AdProgress", new UiRect(0f, 142f, 1080f, 8f), AdvertArt.Progress);
+        _progress.FillAmount = 0f;
+
+        // The download bar of the advertised app.
+        var bar = UiKit.Button(root, BarName, new UiRect(40f, 1540f, 1000f, 200f), "", 40f, AdvertArt.BarPanel);
+        bar.CornerRadius = 28f;
+        bar.OnClick.AddListener(OnBar);
+        UiKit.Image(bar.Owner, "AdIcon", new UiRect(30f, 30f, 140f, 140f), Color.White, 0f, AdvertArt.AppIcon);
+        UiKit.Label(bar.Owner, "AdAppName", new UiRect(200f, 34f, 480f, 70f), LocalRewardVideoAd.AppName, 50f, TextAlign.Left);
+        UiKit.Label(bar.Owner, "AdAppDescription", new UiRect(200f, 110f, 480f, 56f), AppDescription, 36f, TextAlign.Left, AdvertArt.Fine);
+        _action = UiKit.Label(bar.Owner, ActionName, new UiRect(690f, 50f, 290f, 100f), DownloadText, 44f, TextAlign.Center, AdvertArt.Title);
+
+        UiKit.Label(root, "AdFooter", new UiRect(0f, 1790f, 1080f, 60f), FooterText, 34f, TextAlign.Center, AdvertArt.Fine);
+        Animate(0f);
+        ShowCountdown();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_dismissed) return;
+        if (!_finished)
+        {
+            _elapsed += Clock.UnscaledDeltaTime;
+            var t = Math.Min(1f, _elapsed / _duration);
+            if (_videoFails && t >= 0.5f)
+            {
+                Finish(broken: true);
+            }
+            else if (t >= 1f)
+            {
+                Finish(broken: false);
+            }
+            ShowCountdown();
+        }
+        Animate(_elapsed);
+        ShowDownload();
+    }
+
+    private void Finish(bool broken)
+    {
+        _finished = true;
+        if (broken) _ad?.VideoBroke();
+        else _ad?.VideoCompleted();
+        if (_message != null) _message.Text = broken ? BrokenText : DoneText;
+        _skip?.Owner.SetActive(false);
+        _close?.Owner.SetActive(true);
+    }
+
+    private void ShowCountdown()
+    {
+        var left = (int)MathF.Ceiling(Math.Max(0f, _duration - _elapsed));
+        if (_countdown != null)
+        {
+            if (_finished) _countdown.Text = "";
+            else _countdown.SetFormat(CountdownFormat, left);
+        }
+        if (_progress != null) _progress.FillAmount = Math.Min(1f, _elapsed / _duration);
+    }
+
+    private void ShowDownload()
+    {
+        if (_ad == null || _action == null) return;
+        var state = _ad.Download;
+        var percent = (int)(_ad.DownloadProgress * 100f);
+        if (state == _shownDownload && (state != AdDownloadState.Active || percent == _shownPercent)) return;
+        _shownDownload = state;
+        _shownPercent = percent;
+        switch (state)
+        {
+            case AdDownloadState.Idle: _action.Text = DownloadText; break;
+            case AdDownloadState.Active: _action.SetFormat(DownloadingFormat, percent); break;
+            case AdDownloadState.Paused: _action.Text = ResumeText; break;
+            case AdDownloadState.Failed: _action.Text = RetryText; break;
+            case AdDownloadState.Finished: _action.Text = InstallingText; break;
+            case AdDownloadState.Installed: _action.Text = OpenText; break;
+        }
+    }
+
+    /// <summary>The film at a moment: the sea scrolls, the carrier sails up, fighters cross, the enemy burns, the title comes up.</summary>
+    private void Animate(float seconds)
+    {
+        var t = Math.Min(1f, seconds / _duration);
+        for (var i = 0; i < WaveCount; i++)
+        {
+            var w = _waves[i];
+            if (w == null) continue;
+            var lane = (i * 397f) % 1000f;
+            var y = Stage.Y + 100f + ((i * 173f + seconds * 160f) % (Stage.Height - 120f));
+            w.Rect = w.Rect with { X = 40f + lane, Y = y };
+        }
+        if (_carrier != null)
+        {
+            var rise = Smooth(Math.Min(1f, t / 0.45f));
+            _carrier.Rect = CarrierRest with { Y = CarrierStartY + (CarrierRest.Y - CarrierStartY) * rise + 10f * MathF.Sin(seconds * 2f) };
+        }
+        for (var i = 0; i < JetCount; i++)
+        {
+            var jet = _jets[i];
+            if (jet == null) continue;
+            var phase = (seconds * 0.55f + i * 0.12f) % 1f;
+            jet.Rect = new UiRect(-JetWidth + phase * (ScreenInfo.CanvasWidth + 2 * JetWidth), 300f + i * 70f + 30f * MathF.Sin(seconds + i), JetWidth, JetHeight);
+        }
+        if (_burst != null && _enemy != null)
+        {
+            // The enemy is hit at 40% of the film: a fireball grows and fades, and the ship goes down with it.
+            var hit = (t - 0.4f) / 0.25f;
+            var size = hit <= 0f ? 0f : 340f * Smooth(Math.Min(1f, hit));
+            _burst.Rect = new UiRect(210f - size / 2f, 520f - size / 2f, size, size);
+            _burst.Color = Color.White.WithAlpha(hit <= 0f ? 0f : Math.Clamp(1.4f - hit, 0f, 1f));
+            _enemy.Color = Color.White.WithAlpha(hit <= 0f ? 1f : Math.Clamp(1f - hit, 0f, 1f));
+        }
+        Fade(_title, AdvertArt.Title, (t - 0.55f) / 0.15f);
+        Fade(_slogan, AdvertArt.Slogan, (t - 0.7f) / 0.15f);
+        Fade(_features, AdvertArt.Fine, (t - 0.8f) / 0.15f);
+    }
+
+    private static void Fade(Label? label, Color color, float amount)
+    {
+        if (label != null) label.Color = color.WithAlpha(Math.Clamp(amount, 0f, 1f));
+    }
+
+    private static float Smooth(float x) => x * x * (3f - 2f * x);
+
+    private void OnSkip() => _ad?.SkipPressed();
+
+    private void OnClose() => _ad?.ClosePressed();
+
+    private void OnBar() => _ad?.BarPressed();
+
+    /// <summary>Takes the advert off the screen (its advert closed or was released).</summary>
+    internal void Dismiss()
+    {
+        if (_dismissed) return;
+        _dismissed = true;
+        if (Owner.Exists) Scene.Destroy(Owner);
+    }
+
+    protected override void OnDestroy()
+    {
+        _dismissed = true;
+        _ad?.OverlayGone(this);
+    }
+}

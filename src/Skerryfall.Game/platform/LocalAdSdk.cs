@@ -1,0 +1,157 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Skerryfall.Game.Platform;
+
+/// <summary>
+/// The offline stand-in for the advertising SDK. It keeps the real SDK's shape: it is configured and started,
+/// loads take a moment and answer on the main loop, and a shown advert is a full-screen house advert in the game
+/// window with a countdown, a skip button, a close button once it has run, and a download bar for the advertised
+/// app. Watching to the end and closing delivers the reward with verify true; skipping gives none. Settings make
+/// every load fail, the reward arrive unverified, the video or the download break off.
+/// </summary>
+public sealed class LocalAdSdk : IAdSdk, IAdLoader
+{
+    // Error codes of the stand-in's load errors.
+    public const int NotStartedCode = -1;
+    public const int InitFailedCode = -2;
+    public const int NoFillCode = 20001;
+    public const int BadSlotCode = 40006;
+
+    public const string NotStartedMessage = "SDK 尚未启动，请先初始化";
+    public const string NoFillMessage = "暂无可展示的广告（广告已关闭）";
+    public const string BadSlotMessage = "广告位 ID 无效";
+    public const string InitFailedPrefix = "SDK 初始化失败：";
+    public const string StartedMessage = "SDK 已启动";
+
+    /// <summary>How long after a load the video counts as cached, in real seconds.</summary>
+    public const float CacheSeconds = 0.3f;
+
+    private readonly MainLoopDispatcher _dispatcher;
+    private AdSdkConfig? _config;
+    private string? _initError;
+    private bool _started;
+
+    public LocalAdSdk(DeploymentSettings settings, MainLoopDispatcher dispatcher)
+    {
+        Settings = settings;
+        _dispatcher = dispatcher;
+    }
+
+    public DeploymentSettings Settings { get; }
+    internal MainLoopDispatcher Dispatcher => _dispatcher;
+
+    /// <summary>The configuration last applied.</summary>
+    public AdSdkConfig? Config => _config;
+
+    /// <summary>Loads asked for so far.</summary>
+    public int LoadRequests { get; private set; }
+
+    /// <summary>Loads asked for and not answered yet.</summary>
+    public int LoadsPending { get; private set; }
+
+    /// <summary>Adverts handed out so far.</summary>
+    public int AdvertsLoaded { get; private set; }
+
+    /// <summary>The advert on screen, if one is.</summary>
+    public LocalRewardVideoAd? Showing { get; internal set; }
+
+    public void Init(AdSdkConfig config)
+    {
+        _config = config;
+        _initError = CheckConfig(config);
+        _started = false;
+    }
+
+    /// <summary>What is wrong with a configuration, or null: the app id's form and a mediation text that is JSON.</summary>
+    public static string? CheckConfig(AdSdkConfig config)
+    {
+        if (!DeploymentSettings.IsAdAppId(config.AppId)) return "应用 ID 格式错误";
+        if (config.UseMediation && config.Mediation != null)
+        {
+            var text = config.Mediation.LocalConfig;
+            if (string.IsNullOrWhiteSpace(text)) return "聚合配置为空";
+            try
+            {
+                using var _ = JsonDocument.Parse(text);
+            }
+            catch (JsonException e)
+            {
+                return "聚合配置不是有效的 JSON（" + e.Message + "）";
+            }
+        }
+        return null;
+    }
+
+    public void Start(Action<bool, string> completed)
+    {
+        _dispatcher.Post(() =>
+        {
+            if (_config == null)
+            {
+                completed(false, InitFailedPrefix + "没有配置");
+                return;
+            }
+            if (_initError != null)
+            {
+                _started = false;
+                completed(false, InitFailedPrefix + _initError);
+                return;
+            }
+            _started = true;
+            completed(true, StartedMessage);
+        });
+    }
+
+    public bool IsReady() => _started && _initError == null;
+
+    public IAdLoader CreateAdLoader() => this;
+
+    public void LoadRewardVideoAd(AdSlot request, IRewardVideoAdListener listener, bool callbackOnMainThread)
+    {
+        LoadRequests++;
+        LoadsPending++;
+        // Whether the SDK can serve is decided when the load completes, as a real network request would be.
+        _dispatcher.After(Settings.AdLoadSeconds, () =>
+        {
+            LoadsPending--;
+            if (_config == null || !_started)
+            {
+                Deliver(callbackOnMainThread, () => listener.OnError(_initError != null ? InitFailedCode : NotStartedCode,
+                    _initError != null ? InitFailedPrefix + _initError : NotStartedMessage));
+                return;
+            }
+            if (!Settings.AdsEnabled)
+            {
+                Deliver(callbackOnMainThread, () => listener.OnError(NoFillCode, NoFillMessage));
+                return;
+            }
+            if (!DeploymentSettings.IsAdSlotId(request.CodeId) || request.CodeId != Settings.AdSlotId)
+            {
+                Deliver(callbackOnMainThread, () => listener.OnError(BadSlotCode, BadSlotMessage));
+                return;
+            }
+            var ad = new LocalRewardVideoAd(this, request);
+            AdvertsLoaded++;
+            Deliver(callbackOnMainThread, () => listener.OnRewardVideoAdLoad(ad));
+            _dispatcher.After(CacheSeconds, () =>
+            {
+                Deliver(callbackOnMainThread, listener.OnRewardVideoCached);
+                Deliver(callbackOnMainThread, () => listener.OnRewardVideoCached(ad));
+            });
+        });
+    }
+
+    /// <summary>
+    /// Runs a callback now on the main loop, or on a worker thread when the listener did not ask for the main
+    /// thread.
+    /// </summary>
+    internal static void Deliver(bool onMainThread, Action callback)
+    {
+        if (onMainThread) callback();
+        else ThreadPool.QueueUserWorkItem(static c => ((Action)c!)(), callback);
+    }
+
+    internal static string Percent(float progress) =>
+        ((int)MathF.Floor(Math.Clamp(progress, 0f, 1f) * 100f)).ToString(CultureInfo.InvariantCulture);
+}

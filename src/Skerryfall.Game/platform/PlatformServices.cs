@@ -1,0 +1,123 @@
+using Skerryfall.Engine.Core;
+using Skerryfall.Engine.Diagnostics;
+
+namespace Skerryfall.Game.Platform;
+
+/// <summary>
+/// The outside services of this run: the advertising SDK and the game-platform service. The executable
+/// configures them (deployment settings and data dir) before the game's loop is made; registering the game's
+/// scenes with a loop attaches them to it, checks the settings and starts the offline stand-ins. A run that
+/// configures nothing (a bare test or tool) gets services that are simply not there: no advert ever loads and
+/// every platform request fails.
+/// </summary>
+public static class PlatformServices
+{
+    private static DeploymentSettings? _configured;
+    private static string? _dataDir;
+    private static bool _started;
+
+    /// <summary>Answers the services' callbacks on the main loop.</summary>
+    public static MainLoopDispatcher Dispatcher { get; } = new();
+
+    /// <summary>The settings in use (the defaults until configured).</summary>
+    public static DeploymentSettings Settings => _configured ?? Defaults;
+
+    private static readonly DeploymentSettings Defaults = new();
+
+    /// <summary>Where the stand-ins keep their files; null keeps everything in memory.</summary>
+    public static string? DataDir => _dataDir;
+
+    /// <summary>The advertising SDK of this run.</summary>
+    public static IAdSdk Ads { get; private set; } = new UnavailableAdSdk();
+
+    /// <summary>The game-platform service of this run.</summary>
+    public static IGamePlatformService Platform { get; private set; } = new UnavailableGamePlatform();
+
+    /// <summary>The offline advert stand-in, when it is the SDK of this run.</summary>
+    public static LocalAdSdk? LocalAds => Ads as LocalAdSdk;
+
+    /// <summary>The offline platform stand-in, when it is the service of this run.</summary>
+    public static LocalGamePlatform? LocalPlatform => Platform as LocalGamePlatform;
+
+    /// <summary>The log of the loop the services are attached to.</summary>
+    public static Log Log => Dispatcher.Loop?.Log ?? NullLog;
+
+    private static readonly Log NullLog = Log.Null();
+
+    /// <summary>Sets the deployment settings and data dir for this run; the services start when a loop is attached.</summary>
+    public static void Configure(DeploymentSettings settings, string? dataDir)
+    {
+        _configured = settings;
+        _dataDir = dataDir;
+        _started = false;
+    }
+
+    /// <summary>
+    /// Attaches the services to the game's loop. The first attach after <see cref="Configure"/> checks the
+    /// settings (one log line for each bad one) and makes the stand-ins; a later loop takes them over.
+    /// </summary>
+    public static void AttachTo(GameLoop loop)
+    {
+        Dispatcher.Attach(loop);
+        if (_configured == null || _started) return;
+        _started = true;
+        var (adsOk, platformOk) = _configured.Check(loop.Log);
+        Ads = adsOk ? new LocalAdSdk(_configured, Dispatcher) : new UnavailableAdSdk();
+        Platform = platformOk ? new LocalGamePlatform(_configured, _dataDir, Dispatcher) : new UnavailableGamePlatform();
+    }
+
+    /// <summary>Back to a fresh process: nothing configured, services not there, nothing queued.</summary>
+    public static void ResetStatics()
+    {
+        Dispatcher.Detach();
+        Dispatcher.Clear();
+        _configured = null;
+        _dataDir = null;
+        _started = false;
+        Ads = new UnavailableAdSdk();
+        Platform = new UnavailableGamePlatform();
+    }
+}
+
+/// <summary>The advertising SDK when there is none: it never starts and never loads anything.</summary>
+public sealed class UnavailableAdSdk : IAdSdk, IAdLoader
+{
+    public const string Message = "广告服务不可用";
+
+    public void Init(AdSdkConfig config) { }
+
+    public void Start(Action<bool, string> completed) => completed(false, Message);
+
+    public bool IsReady() => false;
+
+    public IAdLoader CreateAdLoader() => this;
+
+    public void LoadRewardVideoAd(AdSlot request, IRewardVideoAdListener listener, bool callbackOnMainThread) { }
+}
+
+/// <summary>The game-platform service when there is none: every request fails at once.</summary>
+public sealed class UnavailableGamePlatform : IGamePlatformService
+{
+    public const string Message = "游戏平台服务不可用";
+    public const int ErrorCode = 503;
+
+    public void Init(TapCoreOptions core, IReadOnlyList<ITapOptions> options) { }
+
+    public void RegisterComplianceCallback(Action<int, string> callback) { }
+
+    public PlatformOp<TapAccount?> GetCachedAccount() => PlatformOp<TapAccount?>.Failed(Message);
+
+    public PlatformOp<TapAccount> Login(IReadOnlyList<string> scopes) => PlatformOp<TapAccount>.Failed(Message);
+
+    public void Logout() { }
+
+    public void StartCompliance(string userIdentifier) { }
+
+    public void RegisterAchievementCallback(ITapAchievementCallback callback) { }
+
+    public void UnregisterAchievementCallback(ITapAchievementCallback callback) { }
+
+    public void UnlockAchievement(string achievementId) { }
+
+    public PlatformOp<IReadOnlyList<string>> GetUnlockedAchievements() => PlatformOp<IReadOnlyList<string>>.Failed(Message);
+}

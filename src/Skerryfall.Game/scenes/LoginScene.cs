@@ -1,0 +1,114 @@
+using Skerryfall.Engine.Audio;
+using Skerryfall.Engine.Core;
+using Skerryfall.Engine.Rendering;
+using Skerryfall.Engine.Ui;
+using Skerryfall.Game.Art;
+using Skerryfall.Game.Platform;
+using Skerryfall.Game.Ui;
+
+namespace Skerryfall.Game.Scenes;
+
+/// <summary>
+/// The login and compliance gate, the first scene of a run: the title over the sea, the login button (shown by
+/// the gate when there is no account), the four tips for a refusal and the start button that leads on to the
+/// main menu once play is allowed. It also holds the advertising SDK's initialiser, so the SDK is up before the
+/// menu's first advert load. Every value the gate leaves to its scene is here.
+/// </summary>
+public static class LoginScene
+{
+    /// <summary>The scene's name.</summary>
+    public const string SceneName = "TapLogin";
+
+    public const string TitleText = "礁海争锋";
+    public const string TitleLatin = "SKERRYFALL";
+    public const string LoginText = "登录游戏";
+    public const string LoginHint = "使用游戏平台账号登录后开始游戏";
+    public const string StartText = "开始游戏";
+    public const string StartHint = "已通过实名认证与防沉迷检查";
+
+    public const string FcmTitle = "防沉迷提示";
+    public const string FcmText = "当前账号为未成年人账号。根据防沉迷规定，现在无法进入游戏。请注意休息，合理安排游戏时间。";
+    public const string SmrzTitle = "实名认证提示";
+    public const string SmrzText = "当前账号尚未完成实名认证，已退出登录。完成实名认证后请重新登录。";
+    public const string LjcwTitle = "连接错误";
+    public const string LjcwText = "暂时无法连接游戏平台，请检查网络后重新登录。";
+    public const string QhzhTitle = "切换账号";
+    public const string QhzhText = "已退出当前账号，请使用其他账号重新登录。";
+
+    /// <summary>The health advice games in China show on their first screen.</summary>
+    public const string HealthAdvice = "抵制不良游戏，拒绝盗版游戏。注意自我保护，谨防受骗上当。\n适度游戏益脑，沉迷游戏伤身。合理安排时间，享受健康生活。";
+
+    // Layout on the 1080 × 1920 canvas: everything pressed sits in the lower half.
+    public static readonly UiRect TitleRect = new(0f, 200f, 1080f, 160f);
+    public static readonly UiRect TitleLatinRect = new(0f, 360f, 1080f, 70f);
+    public static readonly UiRect CarrierRect = new(490f, 470f, 100f, 320f);
+    public static readonly UiRect TipRect = new(90f, 830f, 900f, 360f);
+    public static readonly UiRect ButtonRect = new(220f, 1280f, 640f, 150f);
+    public static readonly UiRect ButtonHintRect = new(90f, 1450f, 900f, 60f);
+    public static readonly UiRect AdviceRect = new(40f, 1730f, 1000f, 130f);
+    public const float TitleFont = 124f;
+    public const float ButtonFont = 58f;
+
+    public static void Build(Scene scene)
+    {
+        var camera = scene.CreateObject("Main Camera").AddBehaviour<Camera>();
+        camera.Background = Palette.Sea;
+
+        // The advertising SDK starts here, once per run.
+        scene.CreateObject("PocketAdsHelper").AddBehaviour<PocketAdsHelper>();
+
+        var gateObj = scene.CreateObject("TapLoginScene");
+        var click = gateObj.AddBehaviour<AudioSource>();
+        var gate = gateObj.AddBehaviour<TapLoginScene>();
+
+        var canvas = UiKit.Canvas(scene);
+        var deco = UiKit.Group(canvas, "GateBackdrop", new UiRect(0f, 0f, 1080f, 1920f));
+        foreach (var (x, y, w) in WaveMarks)
+            UiKit.Image(deco, "Wave", new UiRect(x, y, w, 8f), Palette.Wave, 4f);
+        UiKit.Image(deco, "Carrier", CarrierRect, Color.White, 0f, AdvertArt.Carrier);
+        UiKit.Label(canvas, "Title", TitleRect, TitleText, TitleFont);
+        UiKit.Label(canvas, "TitleLatin", TitleLatinRect, TitleLatin, 48f, TextAlign.Center, Palette.TextDim);
+
+        gate.fcmTip = Tip(canvas, "fcmTip", FcmTitle, FcmText);
+        gate.smrzTip = Tip(canvas, "smrzTip", SmrzTitle, SmrzText);
+        gate.ljcwTip = Tip(canvas, "ljcwTip", LjcwTitle, LjcwText);
+        gate.qhzhTip = Tip(canvas, "qhzhTip", QhzhTitle, QhzhText);
+
+        var login = UiKit.Group(canvas, "Taptapbrn", new UiRect(0f, 0f, 1080f, 1920f));
+        gate.TaptapButton = UiKit.Button(login, "TaptapButton", ButtonRect, LoginText, ButtonFont, Palette.ButtonGreen);
+        UiKit.Label(login, "LoginHint", ButtonHintRect, LoginHint, 36f, TextAlign.Center, Palette.TextDim);
+        gate.Taptapbrn = login;
+        login.SetActive(false);
+
+        var startObj = UiKit.Group(canvas, "Startbrn", new UiRect(0f, 0f, 1080f, 1920f));
+        var start = UiKit.Button(startObj, "StartGameButton", ButtonRect, StartText, ButtonFont, Palette.ButtonGreen);
+        UiKit.Label(startObj, "StartHint", ButtonHintRect, StartHint, 36f, TextAlign.Center, Palette.TextDim);
+        // The gate itself loads no scene: its start button leads on to the main menu.
+        start.OnClick.AddListener(() =>
+        {
+            click.PlayOneShot(Sounds.Click);
+            scene.Loop.Scenes.LoadScene(SceneNames.Start);
+        });
+        gate.Startbrn = startObj;
+        startObj.SetActive(false);
+
+        UiKit.Label(canvas, "HealthAdvice", AdviceRect, HealthAdvice, 34f, TextAlign.Center, Palette.TextDim);
+    }
+
+    private static SceneObject Tip(SceneObject canvas, string name, string title, string text)
+    {
+        var (tip, panel) = UiKit.Panel(canvas, name, TipRect, Palette.PanelDark);
+        panel.RaycastTarget = false;
+        UiKit.Label(tip, name + "Title", new UiRect(0f, 30f, TipRect.Width, 80f), title, 52f, TextAlign.Center, Palette.TextGold);
+        UiKit.Label(tip, name + "Text", new UiRect(50f, 130f, TipRect.Width - 100f, 200f), text, 40f, TextAlign.Left);
+        tip.SetActive(false);
+        return tip;
+    }
+
+    /// <summary>Short wave marks on the sea behind the title: x, y, length.</summary>
+    private static readonly (float X, float Y, float W)[] WaveMarks =
+    {
+        (90, 140, 110), (860, 110, 80), (150, 560, 90), (820, 640, 130), (230, 900, 70),
+        (790, 980, 100), (70, 1120, 80), (930, 1220, 70), (50, 1560, 90), (940, 1640, 60),
+    };
+}
