@@ -198,6 +198,14 @@ public abstract partial class FeiJi : CombatUnit, IDamageReceiver
 
     // ---- first start and revival ----
 
+    /// <summary>Makes the aircraft's routines while the pool is being filled, so a first launch in battle allocates nothing.</summary>
+    protected override void OnCreate()
+    {
+        _salvo = new Salvo(this);
+        _coolDown = new CoolDown(this);
+        _flyOver = new FlyOver(this);
+    }
+
     protected override void OnStart()
     {
         fuhuo = false;

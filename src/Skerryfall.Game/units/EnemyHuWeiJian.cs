@@ -83,6 +83,9 @@ public sealed class EnemyHuWeiJian : CombatUnit, IDamageReceiver
 
     // ---- first start and revival ----
 
+    /// <summary>Makes the shadowing routine while the pool is being filled, so a first launch in battle allocates nothing.</summary>
+    protected override void OnCreate() => _shadowing = new Shadowing(this);
+
     /// <summary>
     /// The first start. Unlike an aircraft's it leaves <see cref="CombatUnit.fuhuo"/> alone, so an escort the pool
     /// made in advance also revives in its first frame and takes its level bonus twice.
