@@ -157,7 +157,12 @@ public sealed class AdvertOverlay : Behaviour
             ShowCountdown();
         }
         Animate(_elapsed);
-        ShowDownload();
+    }
+
+    // After the frame's clicks, so the bar shows what a press on it did in the same frame.
+    protected override void OnLateUpdate()
+    {
+        if (!_dismissed) ShowDownload();
     }
 
     private void Finish(bool broken)
