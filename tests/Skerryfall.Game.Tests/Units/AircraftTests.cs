@@ -356,6 +356,23 @@ public class AircraftTests
     }
 
     [Fact]
+    public void An_aircraft_no_pool_handed_out_still_leaves_the_fight_when_shot_down_and_is_paid_for_once()
+    {
+        var u = new UnitsFixture();
+        var a = u.MakeAircraft(2, false, 400f, 400f);
+        u.Step();
+        var supplies = u.Pm.wuzinum;
+
+        a.Owner.SendTakeDamage(a.health);
+        a.Owner.SendTakeDamage(a.maxhealth);
+
+        Assert.False(a.Owner.ActiveSelf);
+        Assert.DoesNotContain(a.Owner, u.Born.Pool);
+        Assert.Equal(1, u.Pm.diji);
+        Assert.Equal(supplies + 80 + u.Pm.wuziLv, u.Pm.wuzinum);
+    }
+
+    [Fact]
     public void Die_does_nothing_while_hit_points_remain()
     {
         var u = new UnitsFixture();
