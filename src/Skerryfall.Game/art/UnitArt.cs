@@ -195,8 +195,10 @@ public static class UnitArt
         .Polygon(Palette.Hull, new(0f, 0.46f), new(0.36f, 0.2f), new(0.4f, -0.44f), new(-0.4f, -0.44f), new(-0.36f, 0.2f))
         .Circle(Palette.HullDark, new(0f, 0.28f), 0.16f)
         .Line(Palette.HullDark, new(0f, 0.28f), new(0f, 0.44f), 0.08f)
-        .Rect(light, new(0f, 0.0f), new(0.24f, 0.1f))
-        .Rect(accent, new(0f, 0.0f), new(0.24f, 0.03f))
+        .Rect(accent, new(0f, 0.0f), new(0.27f, 0.11f))
+        .Rect(light, new(0f, 0.03f), new(0.18f, 0.035f))
+        .Line(accent, new(-0.3f, 0.3f), new(0f, 0.44f), 0.05f)
+        .Line(accent, new(0.3f, 0.3f), new(0f, 0.44f), 0.05f)
         .Line(Palette.Deck, new(0f, -0.12f), new(0f, -0.2f), 0.14f)
         .Circle(Palette.HullDark, new(0f, -0.32f), 0.13f)
         .Rect(accent, new(0f, -0.47f), new(0.3f, 0.02f));
