@@ -73,7 +73,7 @@ public abstract partial class FeiJi : CombatUnit, IDamageReceiver
     /// <summary>Distances at or below this count as zero when a direction is taken.</summary>
     public const float Epsilon = 0.00001f;
 
-    // ---- the design's fields, in declaration order ----
+    // ---- fields set with the templates, and working state ----
 
     /// <summary>The player's side (true) or the enemy's.</summary>
     public bool isPlayerFeiJi;

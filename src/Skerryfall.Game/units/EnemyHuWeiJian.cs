@@ -41,7 +41,7 @@ public sealed class EnemyHuWeiJian : CombatUnit, IDamageReceiver
     /// <summary>What an enemy escort writes to the log when it rams the player's carrier.</summary>
     public const string RamPlayerLine = "碰撞玩家";
 
-    // ---- the design's fields, in declaration order ----
+    // ---- fields set with the templates, and working state ----
 
     /// <summary>The player's side (true) or the enemy's.</summary>
     public bool isPlayerHuWeiJian;
