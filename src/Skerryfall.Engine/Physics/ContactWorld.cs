@@ -862,9 +862,29 @@ public sealed class ContactWorld
         _delivering = true;
         try
         {
-            for (var k = 0; k < _newCount; k++)
+            var live = _live;
+            var fresh = _newPairs;
+            var count = _newCount;
+            for (var k = 0; k < count; k++)
             {
-                var key = _newPairs[k];
+                // The pair's objects are scattered over the scene's memory: ask for those of the pairs a few
+                // places ahead now, so they are at hand when their turn comes.
+                if (Sse.IsSupported)
+                {
+                    if (k + 8 < count)
+                    {
+                        var far = fresh[k + 8];
+                        Prefetch(live[(int)(far >> 32)]);
+                        Prefetch(live[(int)(uint)far]);
+                    }
+                    if (k + 4 < count)
+                    {
+                        var near = fresh[k + 4];
+                        Prefetch(live[(int)(near >> 32)].Owner);
+                        Prefetch(live[(int)(uint)near].Owner);
+                    }
+                }
+                var key = fresh[k];
                 var i = (int)(key >> 32);
                 var j = (int)(uint)key;
                 var trigger = _trigger[i] || _trigger[j];
@@ -880,6 +900,10 @@ public sealed class ContactWorld
             _delivering = false;
         }
     }
+
+    /// <summary>A hint to bring an object's memory into the cache; it never waits and never faults.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Prefetch(object obj) => Sse.Prefetch0(*(void**)Unsafe.AsPointer(ref obj));
 
     /// <summary>
     /// Delivers one side of a pair to the collider's object. An object made inactive while events are delivered
