@@ -1,0 +1,103 @@
+using System.Text.Json;
+using Skerryfall.Engine.Diagnostics;
+using Skerryfall.Game.Platform;
+
+namespace Skerryfall.Game.Tests.Platform;
+
+/// <summary>The offline services' files in the data dir: written whole or not at all, and an unreadable one set aside, never overwritten.</summary>
+public sealed class DataFileTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "skerryfall-datafile-" + Guid.NewGuid().ToString("N"));
+    private readonly MemoryLogSink _sink = new();
+
+    public DataFileTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private DataFile File(string name = "x.json") => new(Path.Combine(_dir, name), 1, new Log(_sink));
+
+    private static void Value(DataFile f, string v) => Assert.True(f.Write(w => w.WriteString("v", v)));
+
+    private static string? ValueOf(JsonElement? root) => root is { } r ? DataFile.GetString(r, "v") : null;
+
+    [Fact]
+    public void A_write_replaces_the_file_whole_keeps_the_old_one_as_backup_and_leaves_no_temporary_file()
+    {
+        var f = File();
+        Value(f, "one");
+        Value(f, "two");
+
+        Assert.Equal("two", ValueOf(File().Read(out var unreadable)));
+        Assert.False(unreadable);
+        Assert.Contains("\"one\"", System.IO.File.ReadAllText(f.BackupPath));
+        Assert.False(System.IO.File.Exists(f.FilePath + DataFile.TempSuffix));
+        Assert.Empty(_sink.Lines);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{\"version\": 1, \"v\": \"tr")]
+    [InlineData("not json at all")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"version\": 2, \"v\": \"later\"}")]
+    public void An_unreadable_file_is_moved_aside_untouched_and_the_backup_is_read(string content)
+    {
+        var f = File();
+        Value(f, "old");
+        Value(f, "new");
+        System.IO.File.WriteAllText(f.FilePath, content);
+
+        var root = File().Read(out var unreadable);
+
+        Assert.Equal("old", ValueOf(root));
+        Assert.False(unreadable);
+        Assert.Equal(content, System.IO.File.ReadAllText(f.FilePath + DataFile.AsideSuffix));
+        Assert.False(System.IO.File.Exists(f.FilePath));
+        Assert.Single(_sink.Lines, l => l.Contains("could not be read", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void With_no_backup_an_unreadable_file_reads_as_nothing_and_a_second_one_is_set_aside_beside_the_first()
+    {
+        var f = File();
+        System.IO.File.WriteAllText(f.FilePath, "garbage 1");
+        Assert.Null(File().Read(out var unreadable));
+        Assert.True(unreadable);
+
+        System.IO.File.WriteAllText(f.FilePath, "garbage 2");
+        Assert.Null(File().Read(out _));
+
+        Assert.Equal("garbage 1", System.IO.File.ReadAllText(f.FilePath + DataFile.AsideSuffix));
+        Assert.Equal("garbage 2", System.IO.File.ReadAllText(f.FilePath + DataFile.AsideSuffix + ".1"));
+    }
+
+    [Fact]
+    public void A_file_that_is_not_there_reads_as_nothing_without_a_word()
+    {
+        Assert.Null(File().Read(out var unreadable));
+        Assert.False(unreadable);
+        Assert.Empty(_sink.Lines);
+    }
+
+    [Fact]
+    public void A_write_that_fails_is_logged_once_and_tried_again_at_the_next_write()
+    {
+        // A file where the folder should be: nothing can be written under it.
+        var blocker = Path.Combine(_dir, "blocked");
+        System.IO.File.WriteAllText(blocker, "");
+        var f = new DataFile(Path.Combine(blocker, "x.json"), 1, new Log(_sink));
+
+        Assert.False(f.Write(w => w.WriteString("v", "a")));
+        Assert.False(f.Write(w => w.WriteString("v", "b")));
+        Assert.Equal(2, f.WriteFailures);
+        Assert.Single(_sink.Lines, l => l.Contains("could not be written", StringComparison.Ordinal));
+
+        System.IO.File.Delete(blocker);
+        Assert.True(f.Write(w => w.WriteString("v", "c")));
+        Assert.Equal(0, f.WriteFailures);
+        Assert.Equal("c", ValueOf(f.Read(out _)));
+    }
+}
