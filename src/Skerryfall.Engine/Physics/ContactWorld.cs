@@ -85,6 +85,8 @@ public sealed class ContactWorld
     private int _nx;
     private int _cellCount;
     private int[] _cellStart = new int[1];
+    private int[] _cornerMarks = new int[1];                         // per cell corner, for counting box cells
+    private int[] _columnSum = new int[1];
     private int[] _entryId = new int[256];
     private float[] _entryX = new float[256];
     private float[] _entryY = new float[256];
@@ -369,8 +371,14 @@ public sealed class ContactWorld
     private void ToGridOrder(int n, int cellCount)
     {
         var nx = _nx;
+        var ny = cellCount / nx;
+        var stride = nx + 1;
         var start = _cellStart;
-        Array.Clear(start, 0, cellCount + 1);
+        var marks = stride * (ny + 1);
+        if (_cornerMarks.Length < marks) _cornerMarks = new int[Room(marks, _cornerMarks.Length)];
+        if (_columnSum.Length < nx) _columnSum = new int[Room(nx, _columnSum.Length)];
+        var diff = _cornerMarks;
+        Array.Clear(diff, 0, marks);
         var gridOfRank = _gridOfRank;
         var gMotion = _gMotion;
         var gRadius = _gRadius;
@@ -400,17 +408,30 @@ public sealed class ContactWorld
             gPrevRadius[g] = pr >= 0 ? prevRadius[pr] : 0f;
             var cr = cells[i];
             gCells[g] = cr;
-            for (var y = cr.Y0; y <= cr.Y1; y++)
-            {
-                var row = y * nx;
-                for (var x = cr.X0; x <= cr.X1; x++) start[row + x]++;
-            }
+            // The box's cells counted at its corners; the sums below spread the counts over the box.
+            var top = cr.Y0 * stride;
+            var below = (cr.Y1 + 1) * stride;
+            diff[top + cr.X0]++;
+            diff[top + cr.X1 + 1]--;
+            diff[below + cr.X0]--;
+            diff[below + cr.X1 + 1]++;
         }
+        // Each cell's count is the sum of the corner marks above and left of it; running on, each cell's end.
+        var column = _columnSum;
+        Array.Clear(column, 0, nx);
         var sum = 0;
-        for (var c = 0; c < cellCount; c++)
+        for (var y = 0; y < ny; y++)
         {
-            sum += start[c];
-            start[c] = sum;
+            var run = 0;
+            var from = y * stride;
+            var into = y * nx;
+            for (var x = 0; x < nx; x++)
+            {
+                run += diff[from + x];
+                column[x] += run;
+                sum += column[x];
+                start[into + x] = sum;
+            }
         }
         start[cellCount] = sum;
     }
