@@ -13,8 +13,10 @@ namespace Skerryfall.Game.Tests.Combat;
 
 /// <summary>
 /// A small battle ground: a battle manager with its explosion sound and the real combat objects of
-/// <see cref="CombatScene.AddTo"/>, with nothing else that moves, so a test sees only what it starts. The clock runs
-/// at speed 1 from the first frame on.
+/// <see cref="CombatScene.AddTo"/>, with nothing else that moves, so a test sees only what it starts: the carrier
+/// arrival schedule is stopped after the first frame (the carrier pool stays, for a test that sends one out itself),
+/// no chest is dropped, and the battle manager has no launch points, so its reinforcements launch nothing. The
+/// clock runs at speed 1 from the first frame on.
 /// </summary>
 public sealed class CombatFixture
 {
@@ -34,6 +36,10 @@ public sealed class CombatFixture
             configure?.Invoke(scene);
         });
         Game.Enter(SceneName);
+        // The schedule ends with the spawner's other routines; explosions shown later time their own returns again.
+        Explosions.ClearAllExplosions();
+        // A test's "Player" probe would otherwise get a chest dropped ahead of it 45 s in.
+        Scene.FindBehaviour<BaoXiangDrop>()!.Enabled = false;
         Loop.Clock.TimeScale = 1f;
     }
 
@@ -54,8 +60,19 @@ public sealed class CombatFixture
 
     public void Step(int frames = 1) => Game.Step(frames);
 
-    /// <summary>Runs frames until game time has advanced by at least the given seconds.</summary>
-    public void Run(double seconds) => Game.Host.RunUntilGameTime(Time + seconds);
+    /// <summary>
+    /// Runs frames until game time has advanced by at least the given seconds, failing at once if the clock stands
+    /// still (a frame budget from the time scale, not a million frames).
+    /// </summary>
+    public void Run(double seconds)
+    {
+        var target = Time + seconds;
+        var scale = Loop.Clock.TimeScale;
+        var frames = scale > 0f ? (int)Math.Min(Math.Ceiling(seconds * 60.0 / scale) + 120, int.MaxValue) : 120;
+        // The message is made only on failure: allocation tests measure across runs.
+        if (!Game.Host.RunUntilGameTime(target, frames))
+            Assert.Fail($"the clock stood still before {target:0.00}: time {Time:0.00}, time scale {Loop.Clock.TimeScale}");
+    }
 
     /// <summary>An empty spawn point at a place, heading along a rotation.</summary>
     public SceneObject Point(float x, float y, float rotation = 0f)
@@ -97,12 +114,4 @@ public sealed class DamageProbe : Behaviour, IDamageReceiver
     public int Total { get { var t = 0; foreach (var h in Hits) t += h; return t; } }
 
     public void TakeDamage(int amount) => Hits.Add(amount);
-}
-
-/// <summary>A pooled unit that records its revivals.</summary>
-public sealed class ProbeUnit : CombatUnit
-{
-    public int Revivals;
-    public override void FuHuo() => Revivals++;
-    protected override void OnUpdate() => BeginStep();
 }

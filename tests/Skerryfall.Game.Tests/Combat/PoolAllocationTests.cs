@@ -13,7 +13,12 @@ public class PoolAllocationTests
     {
         var f = new CombatFixture(CombatFixture.SmallPools(units: 4, projectiles: 8, explosions: 8));
         var at = f.Point(0f, 0f);
-        var dock = f.Point(500f, 500f); // units wait far from the shots, so nothing hits anything
+        // Each pool's units wait far from the shots and from the other pools' units (the two sides' aircraft and
+        // escorts would fight and ram each other), so nothing hits anything and every unit comes back by the test.
+        var dock1 = f.Point(500f, 500f);
+        var dock2 = f.Point(-500f, 500f);
+        var dock3 = f.Point(500f, -500f);
+        var dock4 = f.Point(-500f, -500f);
         var b = f.Bullets;
         var born = f.Born;
         void Round(bool frame)
@@ -21,7 +26,7 @@ public class PoolAllocationTests
             f.Explosions.ClearAllExplosions();
             b.SpawnBullect(at); b.SpawnBullect2(at); b.SpawnBullect3(at);
             b.SpawnBullect4(at); b.SpawnBullect5(at); b.SpawnBullect6(at);
-            born.Spawngameobject(dock); born.Spawngameobject2(dock); born.Spawngameobject3(dock); born.Spawngameobject4(dock);
+            born.Spawngameobject(dock1); born.Spawngameobject2(dock2); born.Spawngameobject3(dock3); born.Spawngameobject4(dock4);
             if (frame) f.Step();
             b.ReturnBullect(b.activeBullects[0]); b.ReturnBullect2(b.activeBullects2[0]);
             b.ReturnBullect3(b.activeBullects3[0]); b.ReturnBullect4(b.activeBullects4[0]);

@@ -2,32 +2,68 @@ using Skerryfall.Engine.Core;
 using Skerryfall.Game.Battle;
 using Skerryfall.Game.Scenes;
 using Skerryfall.Game.Spawning;
+using Skerryfall.Game.Units;
 
 namespace Skerryfall.Game.Tests.Combat;
 
 /// <summary>The four unit pools, their live counts, the aircraft type draw and the enemy threat level.</summary>
 public class UnitPoolTests
 {
-    /// <summary>Pools of two, each unit carrying a revival probe, and each aircraft type recognisable by its name.</summary>
-    private static CombatFixture Fixture() => new(scene =>
-    {
-        CombatFixture.SmallPools()(scene);
-        var born = scene.FindBehaviour<EnemyBorn>()!;
-        for (var i = 0; i < 5; i++)
-        {
-            born.enemyfeijiPrefab[i] = WithProbe(CombatScene.AircraftTemplate(i, false));
-            born.playerfeijiPrefab[i] = WithProbe(CombatScene.AircraftTemplate(i, true));
-        }
-        born.enemyhuweijianPrefab = WithProbe(CombatScene.EnemyEscort);
-        born.playerhuweijianPrefab = WithProbe(CombatScene.PlayerEscort);
-    });
+    /// <summary>Pools of two (or the given size) of the real units; each aircraft type is recognisable by its name.</summary>
+    private static CombatFixture Fixture(int units = 2) => new(CombatFixture.SmallPools(units));
 
-    private static Template WithProbe(Template t) => scene =>
+    /// <summary>The unit behaviour a pooled object carries: the one the pool raises the revival flag on.</summary>
+    private static CombatUnit Unit(SceneObject o) =>
+        o.GetBehaviour<CombatUnit>() ?? throw new InvalidOperationException(o.Name + " carries no unit behaviour");
+
+    /// <summary>A unit's maximum and current hit points.</summary>
+    private static (int Max, int Health) Points(SceneObject o) => Unit(o) switch
     {
-        var o = t(scene);
-        o.AddBehaviour<ProbeUnit>();
-        return o;
+        FeiJi a => (a.maxhealth, a.health),
+        EnemyHuWeiJian e => (e.maxhealth, e.Health),
+        var u => throw new InvalidOperationException(u.GetType().Name + " is not a pooled aircraft or escort"),
     };
+
+    /// <summary>The level whose hit-point bonus a unit of the pool adds at every revival.</summary>
+    private static void SideLevel(CombatFixture f, int pool, int level)
+    {
+        switch (pool)
+        {
+            case 1:
+            case 2:
+                f.Born.level = level; // the enemy levels follow the threat level
+                f.Em.GetLv();
+                break;
+            case 3: f.Pm.feijiLevel = level; break;
+            default: f.Pm.hujiaLv = level; break;
+        }
+    }
+
+    /// <summary>Hit points a unit gains per side level at a revival: 10 for an aircraft, 100 for an escort.</summary>
+    private static int BonusPerLevel(int pool) => pool is 1 or 3 ? 10 : 100;
+
+    /// <summary>
+    /// With pools of one: a unit handed out, given its first frame, hurt and taken back, then handed out again from
+    /// the queue (the same object, already started), at a side level of 3.
+    /// </summary>
+    private static (CombatFixture F, SceneObject Unit) Relaunched(int pool)
+    {
+        var f = Fixture(units: 1);
+        SideLevel(f, pool, 3);
+        var at = f.Point(7f, -2f);
+        Spawn(f, pool, at);
+        var (_, actives) = Lists(f, pool);
+        var unit = actives[^1];
+        f.Step(); // its first start and frames
+        f.Step();
+        unit.SendTakeDamage(1);
+        Assert.Equal(Points(unit).Max - 1, Points(unit).Health);
+        Return(f, pool, unit);
+
+        Spawn(f, pool, at);
+        Assert.Same(unit, actives[^1]);
+        return (f, unit);
+    }
 
     private static int Counter(CombatFixture f, int pool) => pool switch
     {
@@ -86,12 +122,12 @@ public class UnitPoolTests
         Assert.True(first.ActiveSelf);
         Assert.Equal(at.Transform.Position, first.Transform.Position);
         Assert.Equal(45f, first.Transform.Rotation, 3);
-        Assert.True(first.GetBehaviour<ProbeUnit>()!.fuhuo);
+        Assert.True(Unit(first).fuhuo);
 
         Spawn(f, pool, at);
         Spawn(f, pool, at); // the queue is empty now: made new
         var made = actives[^1];
-        Assert.False(made.GetBehaviour<ProbeUnit>()!.fuhuo);
+        Assert.False(Unit(made).fuhuo);
         Assert.Equal(3, actives.Count);
         Assert.Empty(queue);
         Assert.Equal(baseCount + 3, Counter(f, pool));
@@ -124,35 +160,48 @@ public class UnitPoolTests
         Assert.Empty(actives);
     }
 
-    [Fact]
-    public void The_revival_flag_is_taken_up_by_the_units_next_frame()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void The_revival_flag_is_taken_up_by_the_units_next_frame(int pool)
     {
-        var f = Fixture();
-        f.Born.Spawngameobject(f.Point(0f, 0f));
-        var probe = f.Born.actives[^1].GetBehaviour<ProbeUnit>()!;
+        var (f, unit) = Relaunched(pool);
+        var before = Points(unit);
+        Assert.True(Unit(unit).fuhuo);
 
         f.Step();
 
-        Assert.False(probe.fuhuo);
-        Assert.Equal(1, probe.Revivals);
+        Assert.False(Unit(unit).fuhuo);
+        // Revived once: the level bonus added to the raised maximum once more, and the hit points refilled.
+        Assert.Equal(before.Max + 3 * BonusPerLevel(pool), Points(unit).Max);
+        Assert.Equal(Points(unit).Max, Points(unit).Health);
+
+        f.Step(3);
+        Assert.Equal(before.Max + 3 * BonusPerLevel(pool), Points(unit).Max);
     }
 
-    [Fact]
-    public void A_revival_waits_while_the_battle_is_halted()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void A_revival_waits_while_the_battle_is_halted(int pool)
     {
-        var f = Fixture();
-        f.Born.Spawngameobject2(f.Point(0f, 0f));
-        var probe = f.Born.actives2[^1].GetBehaviour<ProbeUnit>()!;
+        var (f, unit) = Relaunched(pool);
+        var before = Points(unit);
         f.Pm.isDefeat = true;
 
         f.Step(5);
-        Assert.True(probe.fuhuo);
-        Assert.Equal(0, probe.Revivals);
+        Assert.True(Unit(unit).fuhuo);
+        Assert.Equal(before, Points(unit));
 
         f.Pm.isDefeat = false;
         f.Step();
-        Assert.False(probe.fuhuo);
-        Assert.Equal(1, probe.Revivals);
+        Assert.False(Unit(unit).fuhuo);
+        Assert.Equal(before.Max + 3 * BonusPerLevel(pool), Points(unit).Max);
+        Assert.Equal(Points(unit).Max, Points(unit).Health);
     }
 
     [Fact]
@@ -165,7 +214,7 @@ public class UnitPoolTests
 
         var made = f.Born.actives3[^1];
         Assert.Equal("Player" + CombatScene.AircraftNames[4], made.Name);
-        Assert.False(made.GetBehaviour<ProbeUnit>()!.fuhuo);
+        Assert.False(Unit(made).fuhuo);
         Assert.Equal(2, f.Born.Pool3.Count); // the queue was not used
         Assert.Equal(count + 1, f.Pm.feijinum);
 
