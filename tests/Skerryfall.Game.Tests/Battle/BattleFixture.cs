@@ -4,6 +4,7 @@ using Skerryfall.Engine.Ui;
 using Skerryfall.Game.Battle;
 using Skerryfall.Game.Progression;
 using Skerryfall.Game.Scenes;
+using Skerryfall.Game.Spawning;
 
 namespace Skerryfall.Game.Tests.Battle;
 
@@ -46,6 +47,30 @@ public sealed class BattleFixture
         Scene.FindIncludingInactive(name)?.GetBehaviour<Label>() ?? throw new InvalidOperationException($"no label {name}");
 
     public bool Shown(string name) => Scene.FindIncludingInactive(name) is { ActiveInHierarchy: true };
+
+    /// <summary>
+    /// Keeps the sea empty for a long run: the carrier arrival schedule is ended and no chest is dropped, so no
+    /// carrier is sunk and no chest picked up, and the level-up chooser never stops the clock. The player's own
+    /// aircraft and escorts still sail with the carrier.
+    /// </summary>
+    public void QuietSea()
+    {
+        // The schedule ends with the spawner's other routines; explosions shown later time their own returns again.
+        (ExplosionSpawner.Instance ?? throw new InvalidOperationException("the battle has no explosion spawner")).ClearAllExplosions();
+        (Scene.FindBehaviour<BaoXiangDrop>() ?? throw new InvalidOperationException("the battle drops no chests")).Enabled = false;
+    }
+
+    /// <summary>
+    /// Runs frames until game time reaches the given time, within a frame budget from the time scale; fails at once
+    /// if the clock stands still (a chooser, the pause panel) rather than spinning.
+    /// </summary>
+    public void RunTo(double time)
+    {
+        var scale = Loop.Clock.TimeScale;
+        var frames = scale > 0f ? (int)Math.Ceiling((time - Loop.Clock.Time) * 60.0 / scale) + 120 : 120;
+        if (!Game.Host.RunUntilGameTime(time, Math.Max(frames, 120)))
+            Assert.Fail($"the clock stood still before {time:0.00}: time {Loop.Clock.Time:0.00}, time scale {Loop.Clock.TimeScale}");
+    }
 
     /// <summary>Runs frames until at least one more physics step has run.</summary>
     public void StepUntilPhysics()

@@ -237,6 +237,7 @@ public class BattleFlowTests
     public void The_hud_clock_is_refreshed_once_per_minute_of_game_time()
     {
         var b = new BattleFixture();
+        b.QuietSea(); // two minutes of battle: a carrier sunk or a chest picked up would stop the clock
         Assert.Equal("09:05", b.Label("timeText").Text);
         b.Game.DeviceClock.LocalNow = new DateTime(2026, 12, 23, 14, 30, 0);
         b.Step(600); // ten real seconds behind the start panel: game time stands still
@@ -245,17 +246,17 @@ public class BattleFlowTests
         b.Pm.youxisudu = 3f;
         b.Start();
         var started = b.Loop.Clock.Time;
-        b.Game.Host.RunUntilGameTime(started + 59.0);
+        b.RunTo(started + 59.0);
         Assert.Equal("09:05", b.Label("timeText").Text);
-        b.Game.Host.RunUntilGameTime(started + 60.0);
+        b.RunTo(started + 60.0);
         b.Step();
         Assert.Equal("14:30", b.Label("timeText").Text);
         Assert.True(b.Loop.Clock.UnscaledTime < 10.0 + 20.5 + 0.2); // 60 s of game time in 20 s of real time
 
         b.Game.DeviceClock.LocalNow = new DateTime(2026, 12, 23, 14, 31, 0);
-        b.Game.Host.RunUntilGameTime(started + 119.0);
+        b.RunTo(started + 119.0);
         Assert.Equal("14:30", b.Label("timeText").Text);
-        b.Game.Host.RunUntilGameTime(started + 120.0);
+        b.RunTo(started + 120.0);
         b.Step();
         Assert.Equal("14:31", b.Label("timeText").Text);
     }
