@@ -20,20 +20,25 @@ public sealed class HeadlessRunTests
         return doc.RootElement.Clone();
     }
 
-    [Fact]
-    public void The_menu_runs_for_the_asked_game_time_and_reports_every_key()
+    /// <summary>A run names its scene, or starts where the game starts: at the login gate, before the menu.</summary>
+    [Theory]
+    [InlineData(null, "TapLogin")]
+    [InlineData("Start", "Start")]
+    public void The_first_scene_or_the_menu_runs_for_the_asked_game_time_and_reports_every_key(string? scene, string expected)
     {
         using var dir = new TempFolder();
-        var json = RunJson(dir, "--seconds", "2", "--seed", "5");
+        var json = scene == null
+            ? RunJson(dir, "--seconds", "2", "--seed", "5")
+            : RunJson(dir, "--scene", scene, "--seconds", "2", "--seed", "5");
 
         foreach (var key in Keys) Assert.True(json.TryGetProperty(key, out _), "missing key " + key);
         Assert.Equal(120, json.GetProperty("frames").GetInt64());
         Assert.InRange(json.GetProperty("gameSeconds").GetDouble(), 2.0, 2.0 + 1.0 / 60);
         Assert.Equal(0, json.GetProperty("exceptions").GetInt32());
         Assert.Equal(5, json.GetProperty("seed").GetInt32());
-        Assert.Equal("Start", json.GetProperty("scene").GetString());
+        Assert.Equal(expected, json.GetProperty("scene").GetString());
         Assert.True(json.GetProperty("liveObjects").GetInt32() > 0);
-        // No battle in the menu: the battle counters are 0.
+        // No battle at the gate or in the menu: the battle counters are 0.
         Assert.Equal(0, json.GetProperty("hangmu").GetInt32());
         var ms = json.GetProperty("msPerFrame");
         var p50 = ms.GetProperty("p50").GetDouble();
