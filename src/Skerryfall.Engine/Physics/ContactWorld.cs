@@ -464,24 +464,34 @@ public sealed class ContactWorld
             var y = m.GetElement(1);
             var mx = m.GetElement(2);
             var my = m.GetElement(3);
-            var flags = g | (gShared[g] ? SharedBit : 0) | FirstRowBit | FirstColumnBit;
-            for (var row = cr.Y0; row <= cr.Y1; row++)
+            // One loop over the box's cells, row by row, turning rows without a branch: its length is the only
+            // thing the processor has to guess.
+            var width = cr.X1 - cr.X0 + 1;
+            var cellsLeft = width * (cr.Y1 - cr.Y0 + 1);
+            var turn = nx - width + 1;
+            var cell = cr.Y0 * nx + cr.X0;
+            var baseFlags = g | (gShared[g] ? SharedBit : 0);
+            var rowBit = FirstRowBit;
+            var colBit = FirstColumnBit;
+            var left = width;
+            var e = --Unsafe.Add(ref start, cell);
+            self[g] = e;
+            while (true)
             {
-                var cell = row * nx + cr.X0;
-                var last = row * nx + cr.X1;
-                for (; cell <= last; cell++)
-                {
-                    var e = --Unsafe.Add(ref start, cell);
-                    Unsafe.Add(ref ids, e) = flags;
-                    Unsafe.Add(ref ex, e) = x;
-                    Unsafe.Add(ref ey, e) = y;
-                    Unsafe.Add(ref emx, e) = mx;
-                    Unsafe.Add(ref emy, e) = my;
-                    Unsafe.Add(ref er, e) = r;
-                    if ((flags & FirstBitsBoth) == FirstBitsBoth) self[g] = e;
-                    flags &= ~FirstColumnBit;
-                }
-                flags = (flags & ~FirstRowBit) | FirstColumnBit;
+                Unsafe.Add(ref ids, e) = baseFlags | rowBit | colBit;
+                Unsafe.Add(ref ex, e) = x;
+                Unsafe.Add(ref ey, e) = y;
+                Unsafe.Add(ref emx, e) = mx;
+                Unsafe.Add(ref emy, e) = my;
+                Unsafe.Add(ref er, e) = r;
+                if (--cellsLeft == 0) break;
+                left--;
+                var wrap = left == 0;
+                cell += wrap ? turn : 1;
+                left = wrap ? width : left;
+                colBit = wrap ? FirstColumnBit : 0;
+                rowBit = wrap ? 0 : rowBit;
+                e = --Unsafe.Add(ref start, cell);
             }
         }
     }
