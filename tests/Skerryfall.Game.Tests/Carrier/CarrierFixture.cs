@@ -84,8 +84,19 @@ public sealed class CarrierFixture
 
     public void Step(int frames = 1) => Game.Step(frames);
 
-    /// <summary>Runs frames until game time has advanced by at least the given seconds.</summary>
-    public void Run(double seconds) => Game.Host.RunUntilGameTime(Time + seconds);
+    /// <summary>
+    /// Runs frames until game time has advanced by at least the given seconds, failing at once if the clock stands
+    /// still (the chooser, the pause panel) rather than spinning: the frame budget follows the time scale.
+    /// </summary>
+    public void Run(double seconds)
+    {
+        var target = Time + seconds;
+        var scale = Loop.Clock.TimeScale;
+        var frames = scale > 0f ? (int)Math.Ceiling(seconds * 60.0 / scale) + 120 : 120;
+        // The message is made only on failure: allocation tests measure across runs.
+        if (!Game.Host.RunUntilGameTime(target, Math.Max(frames, 120)))
+            Assert.Fail($"the clock stood still before {target:0.00}: time {Time:0.00}, time scale {Loop.Clock.TimeScale}");
+    }
 
     public void Tap(string button) => Game.Host.Tap(button);
 

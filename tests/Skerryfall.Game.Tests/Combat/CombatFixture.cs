@@ -60,18 +60,20 @@ public sealed class CombatFixture
 
     public void Step(int frames = 1) => Game.Step(frames);
 
+    /// <summary>Runs frames until game time has advanced by at least the given seconds (failing if the clock stands).</summary>
+    public void Run(double seconds) => RunTo(Time + seconds);
+
     /// <summary>
-    /// Runs frames until game time has advanced by at least the given seconds, failing at once if the clock stands
-    /// still (a frame budget from the time scale, not a million frames).
+    /// Runs frames until game time reaches the given time, failing at once if the clock stands still (a frame
+    /// budget from the time scale, not a million frames).
     /// </summary>
-    public void Run(double seconds)
+    public void RunTo(double time)
     {
-        var target = Time + seconds;
         var scale = Loop.Clock.TimeScale;
-        var frames = scale > 0f ? (int)Math.Min(Math.Ceiling(seconds * 60.0 / scale) + 120, int.MaxValue) : 120;
+        var frames = scale > 0f ? (int)Math.Min(Math.Ceiling((time - Time) * 60.0 / scale) + 120, int.MaxValue) : 120;
         // The message is made only on failure: allocation tests measure across runs.
-        if (!Game.Host.RunUntilGameTime(target, frames))
-            Assert.Fail($"the clock stood still before {target:0.00}: time {Time:0.00}, time scale {Loop.Clock.TimeScale}");
+        if (!Game.Host.RunUntilGameTime(time, Math.Max(frames, 120)))
+            Assert.Fail($"the clock stood still before {time:0.00}: time {Time:0.00}, time scale {Loop.Clock.TimeScale}");
     }
 
     /// <summary>An empty spawn point at a place, heading along a rotation.</summary>

@@ -387,15 +387,15 @@ public class UnitPoolTests
     {
         var f = Fixture();
         f.Loop.Clock.TimeScale = 100f; // 100 s of game time per second of frames
-        f.Game.Host.RunUntilGameTime(3 * 300 + 1);
+        f.RunTo(3 * 300 + 1);
         Assert.Equal(3, f.Born.level);
         var atThree = f.Explosions.enemylv;
 
-        f.Game.Host.RunUntilGameTime(5 * 300 + 1);
+        f.RunTo(5 * 300 + 1);
         Assert.Equal(5, f.Born.level);
         Assert.Equal(atThree, f.Explosions.enemylv);
 
-        f.Game.Host.RunUntilGameTime(7 * 300 + 1);
+        f.RunTo(7 * 300 + 1);
         Assert.Equal(7, f.Born.level);
         Assert.InRange(f.Explosions.enemylv, 2, 3);
     }
