@@ -106,7 +106,7 @@ public sealed class LoginDialog : Behaviour
 
         UiKit.Label(card, "PlatformLoginNameCaption", new UiRect(60f, 330f, 300f, 60f), NameCaption, 42f, TextAlign.Left, PlatformWindow.Ink);
         UiKit.Image(card, "PlatformLoginNameBox", new UiRect(60f, 400f, w - 120f, 120f), PlatformWindow.Field, 20f);
-        d._field = UiKit.Label(card, NameFieldName, new UiRect(90f, 400f, w - 180f, 120f), "", 48f, TextAlign.Left, PlatformWindow.Ink);
+        d._field = UiKit.Label(card, NameFieldName, new UiRect(90f, 400f, w - 180f, 120f), "", 44f, TextAlign.Left, PlatformWindow.Ink);
 
         d._verified = UiKit.Toggle(card, VerifiedName, new UiRect(60f, 560f, w - 120f, 100f), VerifiedText, verified);
         d._minor = UiKit.Toggle(card, MinorName, new UiRect(60f, 680f, w - 120f, 100f), MinorText, minor);

@@ -197,4 +197,32 @@ public class AdvertCallbackTests
         Assert.False(ZhanDouUPLv.JinJiHangXiu);
         Assert.Null(game.Scene.FindIncludingInactive(AdvertOverlay.RootName));
     }
+
+    private sealed class ThreadRecorder : IRewardVideoAdListener
+    {
+        public readonly ManualResetEventSlim Loaded = new();
+        public int Thread;
+        public void OnError(int code, string message) { }
+        public void OnRewardVideoAdLoad(IRewardVideoAd ad)
+        {
+            Thread = Environment.CurrentManagedThreadId;
+            Loaded.Set();
+        }
+        public void OnRewardVideoCached() { }
+        public void OnRewardVideoCached(IRewardVideoAd ad) { }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_sdk_calls_back_on_the_main_loop_only_when_asked_to(bool onMainThread)
+    {
+        using var g = Game(SceneNames.Start);
+        var listener = new ThreadRecorder();
+        g.Ads.CreateAdLoader().LoadRewardVideoAd(RewardAdFlow.BuildRequest(g.Ads.Settings.AdSlotId), listener, onMainThread);
+        g.StepUntil(() => g.Ads.LoadsPending == 0);
+
+        Assert.True(listener.Loaded.Wait(TimeSpan.FromSeconds(10)));
+        Assert.Equal(onMainThread, listener.Thread == Environment.CurrentManagedThreadId);
+    }
 }
