@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 
 namespace Skerryfall.Game.Platform;
@@ -151,7 +150,4 @@ public sealed class LocalAdSdk : IAdSdk, IAdLoader
         if (onMainThread) callback();
         else ThreadPool.QueueUserWorkItem(static c => ((Action)c!)(), callback);
     }
-
-    internal static string Percent(float progress) =>
-        ((int)MathF.Floor(Math.Clamp(progress, 0f, 1f) * 100f)).ToString(CultureInfo.InvariantCulture);
 }
