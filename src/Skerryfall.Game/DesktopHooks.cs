@@ -4,7 +4,8 @@ namespace Skerryfall.Game;
 
 /// <summary>
 /// What the desktop window asks of a battle: Esc pauses and resumes, and losing focus pauses. Both act only
-/// on a battle that is running or paused; the start panel, a defeat and the level-up chooser are left alone.
+/// on a battle that is running or paused; the start panel, a defeat, the level-up chooser and an advert on
+/// screen are left alone.
 /// </summary>
 public static class DesktopHooks
 {
@@ -41,6 +42,9 @@ public static class DesktopHooks
         if (pm == null || !pm.IsActiveAndEnabled) return null;
         var scene = pm.Scene;
         if (scene.Unloaded || scene.Loop.Scenes.Current != scene || scene.Loop.Scenes.PendingLoad != null) return null;
+        // An advert playing over the battle owns the screen until it is closed: Esc must not resume the
+        // battle underneath it.
+        if (scene.Find(Platform.AdvertOverlay.RootName) != null) return null;
         return pm;
     }
 

@@ -333,4 +333,28 @@ public class BattleAdvertTests
         Assert.True(i >= 0, "never logged: " + fragment);
         return i;
     }
+
+    [Fact]
+    public void Esc_leaves_a_paused_battle_paused_while_a_repair_advert_plays_over_it()
+    {
+        using var g = Battle();
+        g.Tap("StartButton");
+        WaitForChooserAdvert(g);
+        g.Tap("zantingButton");
+        Assert.True(g.Shown("zantingUI"));
+        g.Tap("ggjswxButton");
+        Assert.True(g.Shown(AdvertOverlay.RootName));
+
+        Assert.False(DesktopHooks.TogglePause());
+        Assert.False(DesktopHooks.PauseForFocusLoss());
+        Assert.True(g.Shown("zantingUI"));
+        Assert.Equal(0f, g.Loop.Clock.TimeScale);
+
+        g.WatchToTheEnd();
+        g.Tap(AdvertOverlay.CloseName);
+        g.Step();
+        Assert.False(g.Shown(AdvertOverlay.RootName));
+        Assert.Equal(Pm.youxisudu, g.Loop.Clock.TimeScale); // the repair resumed the battle
+        Assert.True(DesktopHooks.TogglePause()); // and Esc works again
+    }
 }
