@@ -103,6 +103,7 @@ public sealed class ContactWorld
     private int[] _partnerOf = new int[256];                         // the querying collider of each partner
     private int[] _partnerStart = new int[65];
     private int _touching;
+    private int _prevTotal;
 
     // New pairs as (lowRank << 32 | highRank), sorted before delivery.
     private long[] _newPairs = new long[64];
@@ -213,12 +214,16 @@ public sealed class ContactWorld
         if (_partnerStart.Length < n + 1) _partnerStart = new int[Room(n + 1, _partnerStart.Length)];
         _partnerStart[0] = 0;
         _touching = 0;
+        // Twice last step's partners, so a scene whose contacts vary a little never grows the lists mid-search.
+        var expected = 2 * (_prevTotal + Lanes);
+        if (_partners.Length < expected) GrowPartners(expected);
         if (n > 0)
         {
             BuildGrid(n);
             if (Avx2.IsSupported) SearchWide(n);
             else SearchNarrow(n);
         }
+        _prevTotal = n > 0 ? _partnerStart[n] : 0;
         if (Avx2.IsSupported) FindNewWide(n);
         else FindNew(n);
         SortNew(n);
