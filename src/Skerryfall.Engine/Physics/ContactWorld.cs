@@ -237,9 +237,9 @@ public sealed class ContactWorld
 
     private int Gather()
     {
-        CompactOrder();
         var order = _order;
         var count = _orderCount;
+        var kept = 0;
         var step = _step;
         var swept = SweptTests;
         float minX = float.PositiveInfinity, minY = float.PositiveInfinity;
@@ -248,7 +248,15 @@ public sealed class ContactWorld
         var n = 0;
         for (var k = 0; k < count; k++)
         {
-            var c = order[k]!;
+            // Stale entries of the order (deactivated since, or active again further on) drop out here.
+            var c = order[k];
+            if (c == null || c.OrderIndex != k) continue;
+            if (kept != k)
+            {
+                order[kept] = c;
+                c.OrderIndex = kept;
+            }
+            kept++;
             var owner = c.Owner;
             if (!c.Enabled || !owner.ActiveInHierarchy) continue;
             c.GetWorldCircle(out var p1, out var r);
@@ -286,6 +294,8 @@ public sealed class ContactWorld
             maxY = float.MaxNative(maxY, by1);
             n++;
         }
+        if (kept < count) Array.Clear(order, kept, count - kept);
+        _orderCount = kept;
         // Let go of colliders no longer searched.
         if (n < prevCount) Array.Clear(_live, n, prevCount - n);
         _liveCount = n;
