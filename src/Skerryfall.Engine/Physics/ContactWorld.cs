@@ -141,6 +141,9 @@ public sealed class ContactWorld
     /// </summary>
     public bool SweptTests { get; set; } = true;
 
+    /// <summary>Search eight entries at a time (where the processor can); tests turn it off to check the other way.</summary>
+    internal bool Wide { get; set; } = Avx2.IsSupported;
+
     /// <summary>Enter events delivered since the scene started.</summary>
     public long EnterEvents { get; private set; }
 
@@ -220,11 +223,11 @@ public sealed class ContactWorld
         if (n > 0)
         {
             BuildGrid(n);
-            if (Avx2.IsSupported) SearchWide(n);
+            if (Wide) SearchWide(n);
             else SearchNarrow(n);
         }
         _prevTotal = n > 0 ? _partnerStart[n] : 0;
-        if (Avx2.IsSupported) FindNewWide(n);
+        if (Wide) FindNewWide(n);
         else FindNew(n);
         SortNew(n);
         (_motion, _prevMotion) = (_prevMotion, _motion);

@@ -37,10 +37,12 @@ public sealed class ContactPassTests
         protected internal override void OnPhysicsStep() => Transform.Position2 += Velocity * Clock.DeltaTime;
     }
 
-    private static Scene NewScene(float cellSize = 4f)
+    private static Scene NewScene(float cellSize = 4f, bool wide = true)
     {
         var scene = new Scene(new GameLoop(), "contacts");
         scene.Contacts.CellSize = cellSize;
+        // The eight-at-a-time search where the processor has it; the one-by-one search is checked too.
+        scene.Contacts.Wide &= wide;
         return scene;
     }
 
@@ -97,9 +99,9 @@ public sealed class ContactPassTests
     // ---- the order of events ----
 
     /// <summary>The event log of a seeded crowd moving about for a while, with the given grid cell.</summary>
-    private static List<string> CrowdLog(float cellSize, int seed = 5, int steps = 40)
+    private static List<string> CrowdLog(float cellSize, int seed = 5, int steps = 40, bool wide = true)
     {
-        var scene = NewScene(cellSize);
+        var scene = NewScene(cellSize, wide);
         var log = new List<string>();
         var rng = new Random(seed);
         var bodies = new List<(Log Body, Vector2 Velocity)>();
@@ -130,6 +132,8 @@ public sealed class ContactPassTests
         // The order follows the colliders, not the cells: a finer or coarser grid gives the very same log.
         Assert.Equal(first, CrowdLog(0.7f));
         Assert.Equal(first, CrowdLog(25f));
+        // And the one-by-one search, used where the processor has no wide vectors, agrees to the event.
+        Assert.Equal(first, CrowdLog(4f, wide: false));
     }
 
     [Fact]
@@ -172,9 +176,9 @@ public sealed class ContactPassTests
     /// Runs a seeded crowd (optionally with a few colliders much larger than a cell) and checks every step's
     /// enters against all pairs tested one by one. Returns how many pairs entered more than once.
     /// </summary>
-    private static int CheckAgainstReference(float cellSize, int count, float speed, int giants, int steps, int seed)
+    private static int CheckAgainstReference(float cellSize, int count, float speed, int giants, int steps, int seed, bool wide)
     {
-        var scene = NewScene(cellSize);
+        var scene = NewScene(cellSize, wide);
         var rng = new Random(seed);
         var names = new Dictionary<string, int>();
         var log = new List<string>();
@@ -239,15 +243,17 @@ public sealed class ContactPassTests
     }
 
     [Theory]
-    // grid cell, colliders, speed (units per second), colliders much larger than a cell
-    [InlineData(1f, 250, 30f, 0)]
-    [InlineData(4f, 250, 30f, 0)]
-    [InlineData(0.5f, 150, 60f, 0)]
-    [InlineData(1f, 200, 20f, 6)]
-    [InlineData(0.3f, 120, 10f, 4)]
-    public void Enters_match_a_pair_by_pair_reference_while_objects_cross_cells(float cellSize, int count, float speed, int giants)
+    // grid cell, colliders, speed (units per second), colliders much larger than a cell, eight at a time
+    [InlineData(1f, 250, 30f, 0, true)]
+    [InlineData(4f, 250, 30f, 0, true)]
+    [InlineData(0.5f, 150, 60f, 0, true)]
+    [InlineData(1f, 200, 20f, 6, true)]
+    [InlineData(0.3f, 120, 10f, 4, true)]
+    [InlineData(1f, 250, 30f, 0, false)]
+    [InlineData(1f, 200, 20f, 6, false)]
+    public void Enters_match_a_pair_by_pair_reference_while_objects_cross_cells(float cellSize, int count, float speed, int giants, bool wide)
     {
-        var reentered = CheckAgainstReference(cellSize, count, speed, giants, steps: 60, seed: 17);
+        var reentered = CheckAgainstReference(cellSize, count, speed, giants, steps: 60, seed: 17, wide);
         Assert.True(reentered > 0, "some pairs should part and meet again");
     }
 
