@@ -5,6 +5,7 @@ using System.Text.Json;
 using Skerryfall.Engine.Core;
 using Skerryfall.Engine.Hosting;
 using Skerryfall.Game.Battle;
+using Skerryfall.Game.Spawning;
 
 namespace Skerryfall;
 
@@ -26,6 +27,9 @@ public sealed record HeadlessReport
     public int Seed { get; init; }
     public string Scene { get; init; } = "";
 
+    /// <summary>Live projectiles, explosions and units per pool at the end of the run.</summary>
+    public IReadOnlyList<(string Name, int Count)> Pools { get; init; } = Array.Empty<(string, int)>();
+
     public string ToJson()
     {
         var buffer = new MemoryStream();
@@ -39,6 +43,7 @@ public sealed record HeadlessReport
             w.WriteNumber("diji", Diji);
             w.WriteNumber("wuzinum", Wuzinum);
             w.WriteNumber("liveObjects", LiveObjects);
+            foreach (var (name, count) in Pools) w.WriteNumber(name, count);
             w.WriteStartObject("msPerFrame");
             w.WriteNumber("p50", Math.Round(MsP50, 3));
             w.WriteNumber("p95", Math.Round(MsP95, 3));
@@ -91,6 +96,8 @@ public static class HeadlessRun
         }
 
         var pm = PlayerManager.Instance;
+        var pools = new List<(string Name, int Count)>();
+        PoolReport.Collect(pools);
         return new HeadlessReport
         {
             Frames = frames,
@@ -100,6 +107,7 @@ public static class HeadlessRun
             Diji = pm?.diji ?? 0,
             Wuzinum = pm?.wuzinum ?? 0,
             LiveObjects = loop.Scene?.ActiveObjectCount ?? 0,
+            Pools = pools,
             MsP50 = times.Percentile(0.50),
             MsP95 = times.Percentile(0.95),
             MsMax = times.Max,

@@ -49,6 +49,23 @@ public sealed class HeadlessRunTests
     }
 
     [Fact]
+    public void A_battle_reports_its_live_projectiles_explosions_and_units_per_pool()
+    {
+        using var dir = new TempFolder();
+        var json = RunJson(dir, "--scene", "zhandou", "--seconds", "20", "--autoplay", "--seed", "7");
+
+        var projectiles = 0;
+        foreach (var key in Game.Spawning.PoolReport.ProjectileKeys) projectiles += json.GetProperty(key).GetInt32();
+        Assert.Equal(projectiles, json.GetProperty(Game.Spawning.PoolReport.ProjectilesKey).GetInt32());
+        Assert.True(projectiles > 0, "a running battle has projectiles in the air");
+        Assert.True(json.GetProperty(Game.Spawning.PoolReport.PlayerFeiJiKey).GetInt32() > 0, "the carrier has launched aircraft");
+        Assert.True(json.TryGetProperty(Game.Spawning.PoolReport.ExplosionsKey, out _));
+        Assert.True(json.GetProperty(Game.Spawning.PoolReport.EnemyFeiJiKey).GetInt32() > 0, "the first enemy carrier (10 s) has launched");
+        Assert.True(json.TryGetProperty(Game.Spawning.PoolReport.EnemyHuWeiJianKey, out _));
+        Assert.True(json.TryGetProperty(Game.Spawning.PoolReport.PlayerHuWeiJianKey, out _));
+    }
+
+    [Fact]
     public void A_battle_waiting_behind_its_start_panel_stops_at_the_frame_budget()
     {
         using var dir = new TempFolder();
