@@ -54,7 +54,10 @@ public static class BattleOverlays
 
     // ---- indicators ----
 
-    /// <summary>Inset of the arrows from the screen border, in screen pixels: room for the arrow at its largest.</summary>
+    /// <summary>
+    /// Inset of the arrows from the screen border, in canvas units (pixels of the 1080 × 1920 screen, scaled with
+    /// the window like the arrows): room for the arrow at full size.
+    /// </summary>
     public const float IndicatorEdgePadding = 90f;
 
     /// <summary>Distance scaling of the indicators: full size within 15 units, half size from 30 on.</summary>

@@ -125,8 +125,10 @@ public static class BattleScene
 
         pm.zantingButton = UiKit.Button(canvas, "zantingButton", PauseButtonRect, "暂停", 40f, Palette.ButtonGrey.WithAlpha((byte)210));
 
-        // Arrows to enemies off screen: over the HUD, under the panels.
-        BattleOverlays.AddIndicators(scene, canvas);
+        // Arrows to enemies off screen: over the HUD, under the panels. Above the carrier they stop short of the
+        // top panel and the level grid, as far from the grid's foot as they keep from the other edges.
+        var indicators = BattleOverlays.AddIndicators(scene, canvas);
+        indicators.extraTopPadding = levelPanel.Rect.Y + levelPanel.Rect.Height;
 
         BuildPausePanel(canvas, pm);
         BuildDefeatPanel(canvas, pm);

@@ -35,7 +35,11 @@ public sealed class EnemyIndicator2D : Behaviour
     /// <summary>Registered targets, in registration order.</summary>
     public List<EnemyTarget> enemies = new();
 
-    /// <summary>Inset from the screen border, in screen pixels.</summary>
+    /// <summary>
+    /// Inset from the screen border, in pixels of the 1080 × 1920 screen the HUD is laid out for. It grows and
+    /// shrinks with the window as the arrows do, so an arrow sits the same share of the screen in from the edge
+    /// at any window size.
+    /// </summary>
     public float edgePadding = 50f;
 
     /// <summary>Distance scaling: an indicator's scale is scaleFactor / (distance × 0.1), within [0.5, 2].</summary>
@@ -49,6 +53,12 @@ public sealed class EnemyIndicator2D : Behaviour
 
     public Dictionary<SceneObject, SceneObject> activeIndicators = new();
     public Dictionary<SceneObject, Label> distanceTexts = new();
+
+    /// <summary>
+    /// Further inset at the top only, in the same units as <see cref="edgePadding"/>: keeps arrows off HUD panels
+    /// along the top of the screen. At 0 the top edge is inset like the others.
+    /// </summary>
+    public float extraTopPadding;
 
     private readonly Dictionary<SceneObject, Parts> _parts = new();
     private readonly Dictionary<string, string> _distanceCache = new(StringComparer.Ordinal);
@@ -124,6 +134,10 @@ public sealed class EnemyIndicator2D : Behaviour
         var screen = Loop.Screen;
         float width = screen.Width, height = screen.Height;
         var canvasScale = screen.CanvasScale > 0f ? screen.CanvasScale : 1f;
+        // The insets are laid out on the reference screen; scale them to this one, each axis by its own share.
+        var padX = edgePadding * width / ScreenInfo.CanvasWidth;
+        var padY = edgePadding * height / ScreenInfo.CanvasHeight;
+        var padTop = padY + extraTopPadding * height / ScreenInfo.CanvasHeight;
 
         for (var i = 0; i < enemies.Count; i++)
         {
@@ -144,7 +158,7 @@ public sealed class EnemyIndicator2D : Behaviour
             }
             if (!indicator.ActiveSelf) indicator.SetActive(true);
 
-            var pixel = EdgePosition(point, width, height, edgePadding, out var dir);
+            var pixel = EdgePosition(point, width, height, padX, padY, padTop, out var dir);
             var dist = Vector2.Distance(cam.Transform.Position2, target.Transform.Position2);
             var s = ScaleFor(dist, scaleFactor);
             indicator.Transform.LocalScale = new Vector2(s, s);
@@ -167,7 +181,16 @@ public sealed class EnemyIndicator2D : Behaviour
     /// one a steep direction would then run past the side edge. Taking the nearer of the two edges gives the same
     /// place wherever that one stays on screen, and keeps every other direction on the border too.
     /// </remarks>
-    public static Vector2 EdgePosition(Vector2 point, float width, float height, float edgePadding, out Vector2 direction)
+    public static Vector2 EdgePosition(Vector2 point, float width, float height, float edgePadding, out Vector2 direction) =>
+        EdgePosition(point, width, height, edgePadding, edgePadding, edgePadding, out direction);
+
+    /// <summary>
+    /// As <see cref="EdgePosition(Vector2, float, float, float, out Vector2)"/> with separate insets: <paramref name="padX"/>
+    /// from the side edges, <paramref name="padY"/> from the bottom and <paramref name="padTop"/> from the top
+    /// (screen y runs down). The line still starts at the screen centre, so the arrow keeps the target's direction.
+    /// </summary>
+    public static Vector2 EdgePosition(Vector2 point, float width, float height, float padX, float padY, float padTop,
+        out Vector2 direction)
     {
         var centre = new Vector2(width * 0.5f, height * 0.5f);
         var d = point - centre;
@@ -176,8 +199,9 @@ public sealed class EnemyIndicator2D : Behaviour
         var ax = MathF.Abs(direction.X);
         var ay = MathF.Abs(direction.Y);
         if (ax <= 0f && ay <= 0f) return centre;
-        var kx = ax > 0f ? (width - 2f * edgePadding) * 0.5f / ax : float.PositiveInfinity;
-        var ky = ay > 0f ? (height - 2f * edgePadding) * 0.5f / ay : float.PositiveInfinity;
+        var kx = ax > 0f ? MathF.Max(0f, (width - 2f * padX) * 0.5f) / ax : float.PositiveInfinity;
+        var reachY = direction.Y < 0f ? height * 0.5f - padTop : (height - 2f * padY) * 0.5f;
+        var ky = ay > 0f ? MathF.Max(0f, reachY) / ay : float.PositiveInfinity;
         return centre + direction * MathF.Min(kx, ky);
     }
 

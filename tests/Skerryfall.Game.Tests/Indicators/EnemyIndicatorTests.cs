@@ -176,15 +176,70 @@ public class EnemyIndicatorTests
         }
     }
 
-    [Fact]
-    public void On_a_half_size_screen_the_padding_is_screen_pixels_and_the_place_is_on_the_canvas()
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(540, 960)]
+    [InlineData(720, 1280)]
+    public void The_padding_scales_with_the_window_so_the_arrow_sits_at_the_same_canvas_place(int width, int height)
     {
-        var f = new IndicatorFixture(width: 540, height: 960);
+        // 50 pixels of the full-size screen: 25 screen pixels at half size, the same 50 canvas units at any size.
+        var f = new IndicatorFixture(width: width, height: height);
         var right = f.Enemy(20f, 0f);
         var below = f.Enemy(0f, -40f);
-        // 50 screen pixels are 100 canvas units at half size.
-        Assert.Equal(new Vector2(980f, 960f), f.Centre(right));
-        Assert.Equal(new Vector2(540f, 1820f), f.Centre(below));
+        var up = f.Enemy(0f, 40f);
+        var left = f.Enemy(-20f, 0f);
+        AssertNear(new Vector2(1030f, 960f), f.Centre(right));
+        AssertNear(new Vector2(540f, 1870f), f.Centre(below));
+        AssertNear(new Vector2(540f, 50f), f.Centre(up));
+        AssertNear(new Vector2(50f, 960f), f.Centre(left));
+        // The diagonal still meets the side edge first.
+        AssertNear(new Vector2(1030f, 960f - 490f), f.Centre(f.Enemy(20f, 20f)));
+    }
+
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(540, 960)]
+    public void The_extra_top_padding_keeps_arrows_below_a_top_band_and_leaves_the_other_edges(int width, int height)
+    {
+        var f = new IndicatorFixture((_, i) => i.extraTopPadding = 400f, width, height);
+        AssertNear(new Vector2(540f, 450f), f.Centre(f.Enemy(0f, 40f)));
+        AssertNear(new Vector2(540f, 1870f), f.Centre(f.Enemy(0f, -40f)));
+        AssertNear(new Vector2(1030f, 960f), f.Centre(f.Enemy(20f, 0f)));
+        // Up and to the right: shortened by the band, still in the enemy's direction from the centre.
+        var steep = f.Enemy(9f, 40f);
+        var c = f.Centre(steep);
+        Assert.Equal(450f, c.Y, 0.05f);
+        var screen = f.Camera.WorldToScreen(new Vector2(9f, 40f)) / f.Loop.Screen.CanvasScale;
+        var want = Vector2.Normalize(screen - new Vector2(540f, 960f));
+        var got = Vector2.Normalize(c - new Vector2(540f, 960f));
+        Assert.True(Vector2.Dot(want, got) > 0.9999f, $"{got} is not along {want}");
+    }
+
+    [Fact]
+    public void In_the_battle_an_arrow_for_an_enemy_above_stays_below_the_level_grid_on_a_half_size_window()
+    {
+        var game = new GameTestHost();
+        game.Loop.Screen.Width = 540;
+        game.Loop.Screen.Height = 960;
+        game.EnterBattle();
+        var cam = game.Scene.MainCamera!;
+        var target = game.Scene.CreateObject("EnemyCarrier", "Enemy");
+        var above = cam.Transform.Position2 + new Vector2(0f, 25f);
+        target.Transform.Position = new Vector3(above.X, above.Y, 0f);
+        EnemyIndicator2D.Instance!.AddEnemy(target, "敌人");
+        game.Step();
+
+        var indicator = EnemyIndicator2D.Instance.activeIndicators[target];
+        Assert.True(indicator.ActiveInHierarchy);
+        var arrow = indicator.Child("Arrow")!.GetBehaviour<Image>()!.WorldRect;
+        var grid = game.Scene.Find("LevelPanel")!.GetBehaviour<Widget>()!.WorldRect;
+        Assert.True(arrow.Y >= grid.Y + grid.Height, $"the arrow {arrow} lies on the level grid {grid}");
+        Assert.Equal(540f, arrow.Center.X, 0.5f);
+    }
+
+    private static void AssertNear(Vector2 want, Vector2 got)
+    {
+        Assert.True(Vector2.Distance(want, got) < 0.05f, $"{got} is not at {want}");
     }
 
     [Fact]
