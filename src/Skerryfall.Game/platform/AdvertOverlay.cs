@@ -21,6 +21,9 @@ public sealed class AdvertOverlay : Behaviour
     public const string CountdownName = "AdCountdown";
     public const string MessageName = "AdMessage";
     public const string ActionName = "AdDownloadAction";
+    /// <summary>The holder of the film's pieces, clipped to the stage.</summary>
+    public const string FilmName = "AdFilm";
+    public const string CarrierName = "AdCarrier";
 
     public const string TagText = "广告";
     public const string CountdownFormat = "{0} 秒";
@@ -97,19 +100,25 @@ public sealed class AdvertOverlay : Behaviour
 
     private void Build(SceneObject root)
     {
-        // The film.
+        // The film. Its pieces sit in a holder that clips them to the stage, so the carrier sailing in from below
+        // never shows over the bands around it; their places are given on the canvas and moved onto the stage.
         UiKit.Image(root, "AdStage", Stage, AdvertArt.Stage);
-        UiKit.Image(root, "AdHorizon", new UiRect(0f, 150f, 1080f, 90f), Color.White, 0f, AdvertArt.Horizon);
+        var film = root.Scene.CreateObject(FilmName, parent: root);
+        var clip = film.AddBehaviour<ScrollView>();
+        clip.Rect = Stage;
+        clip.ContentHeight = Stage.Height; // nothing to scroll
+        clip.RaycastTarget = false;
+        UiKit.Image(film, "AdHorizon", OnStage(new UiRect(0f, 150f, 1080f, 90f)), Color.White, 0f, AdvertArt.Horizon);
         for (var i = 0; i < WaveCount; i++)
-            _waves[i] = UiKit.Image(root, "AdWave", new UiRect(0f, 0f, 70f + 13f * (i % 4), 8f), AdvertArt.Wake, 4f);
-        _enemy = UiKit.Image(root, "AdEnemy", new UiRect(150f, 330f, 120f, 380f), Color.White, 0f, AdvertArt.EnemyShip);
-        _burst = UiKit.Image(root, "AdBurst", new UiRect(210f, 520f, 0f, 0f), Color.White, 0f, AdvertArt.Burst);
-        _carrier = UiKit.Image(root, "AdCarrier", CarrierRest with { Y = CarrierStartY }, Color.White, 0f, AdvertArt.Carrier);
+            _waves[i] = UiKit.Image(film, "AdWave", new UiRect(0f, 0f, 70f + 13f * (i % 4), 8f), AdvertArt.Wake, 4f);
+        _enemy = UiKit.Image(film, "AdEnemy", OnStage(new UiRect(150f, 330f, 120f, 380f)), Color.White, 0f, AdvertArt.EnemyShip);
+        _burst = UiKit.Image(film, "AdBurst", OnStage(new UiRect(210f, 520f, 0f, 0f)), Color.White, 0f, AdvertArt.Burst);
+        _carrier = UiKit.Image(film, CarrierName, OnStage(CarrierRest with { Y = CarrierStartY }), Color.White, 0f, AdvertArt.Carrier);
         for (var i = 0; i < JetCount; i++)
-            _jets[i] = UiKit.Image(root, "AdJet", new UiRect(-JetWidth, 0f, JetWidth, JetHeight), Color.White, 0f, AdvertArt.Jet);
-        _title = UiKit.Label(root, "AdTitle", new UiRect(0f, 1040f, 1080f, 150f), TitleText, 120f, TextAlign.Center, AdvertArt.Title.WithAlpha((byte)0));
-        _slogan = UiKit.Label(root, "AdSlogan", new UiRect(0f, 1200f, 1080f, 80f), SloganText, 52f, TextAlign.Center, AdvertArt.Slogan.WithAlpha((byte)0));
-        _features = UiKit.Label(root, "AdFeatures", new UiRect(0f, 1300f, 1080f, 64f), FeatureText, 40f, TextAlign.Center, AdvertArt.Fine.WithAlpha((byte)0));
+            _jets[i] = UiKit.Image(film, "AdJet", new UiRect(-JetWidth, 0f, JetWidth, JetHeight), Color.White, 0f, AdvertArt.Jet);
+        _title = UiKit.Label(film, "AdTitle", OnStage(new UiRect(0f, 1040f, 1080f, 150f)), TitleText, 120f, TextAlign.Center, AdvertArt.Title.WithAlpha((byte)0));
+        _slogan = UiKit.Label(film, "AdSlogan", OnStage(new UiRect(0f, 1200f, 1080f, 80f)), SloganText, 52f, TextAlign.Center, AdvertArt.Slogan.WithAlpha((byte)0));
+        _features = UiKit.Label(film, "AdFeatures", OnStage(new UiRect(0f, 1300f, 1080f, 64f)), FeatureText, 40f, TextAlign.Center, AdvertArt.Fine.WithAlpha((byte)0));
         _message = UiKit.Label(root, MessageName, new UiRect(40f, 1390f, 1000f, 70f), "", 42f, TextAlign.Center, AdvertArt.Title);
 
         // The top bar: the advert tag, the countdown and the skip (later close) button.
@@ -215,26 +224,26 @@ public sealed class AdvertOverlay : Behaviour
             if (w == null) continue;
             var lane = (i * 397f) % 1000f;
             var y = Stage.Y + 100f + ((i * 173f + seconds * 160f) % (Stage.Height - 120f));
-            w.Rect = w.Rect with { X = 40f + lane, Y = y };
+            w.Rect = OnStage(w.Rect with { X = 40f + lane, Y = y });
         }
         if (_carrier != null)
         {
             var rise = Smooth(Math.Min(1f, t / 0.45f));
-            _carrier.Rect = CarrierRest with { Y = CarrierStartY + (CarrierRest.Y - CarrierStartY) * rise + 10f * MathF.Sin(seconds * 2f) };
+            _carrier.Rect = OnStage(CarrierRest with { Y = CarrierStartY + (CarrierRest.Y - CarrierStartY) * rise + 10f * MathF.Sin(seconds * 2f) });
         }
         for (var i = 0; i < JetCount; i++)
         {
             var jet = _jets[i];
             if (jet == null) continue;
             var phase = (seconds * 0.55f + i * 0.12f) % 1f;
-            jet.Rect = new UiRect(-JetWidth + phase * (ScreenInfo.CanvasWidth + 2 * JetWidth), 300f + i * 70f + 30f * MathF.Sin(seconds + i), JetWidth, JetHeight);
+            jet.Rect = OnStage(new UiRect(-JetWidth + phase * (ScreenInfo.CanvasWidth + 2 * JetWidth), 300f + i * 70f + 30f * MathF.Sin(seconds + i), JetWidth, JetHeight));
         }
         if (_burst != null && _enemy != null)
         {
             // The enemy is hit at 40% of the film: a fireball grows and fades, and the ship goes down with it.
             var hit = (t - 0.4f) / 0.25f;
             var size = hit <= 0f ? 0f : 340f * Smooth(Math.Min(1f, hit));
-            _burst.Rect = new UiRect(210f - size / 2f, 520f - size / 2f, size, size);
+            _burst.Rect = OnStage(new UiRect(210f - size / 2f, 520f - size / 2f, size, size));
             _burst.Color = Color.White.WithAlpha(hit <= 0f ? 0f : Math.Clamp(1.4f - hit, 0f, 1f));
             _enemy.Color = Color.White.WithAlpha(hit <= 0f ? 1f : Math.Clamp(1f - hit, 0f, 1f));
         }
@@ -247,6 +256,10 @@ public sealed class AdvertOverlay : Behaviour
     {
         if (label != null) label.Color = color.WithAlpha(Math.Clamp(amount, 0f, 1f));
     }
+
+    /// <summary>A canvas place as a place in the film holder, which starts at the stage's top-left corner.</summary>
+    private static UiRect OnStage(UiRect canvasRect) =>
+        new(canvasRect.X - Stage.X, canvasRect.Y - Stage.Y, canvasRect.Width, canvasRect.Height);
 
     private static float Smooth(float x) => x * x * (3f - 2f * x);
 
