@@ -443,6 +443,8 @@ public sealed class Scene
             if (Overrides(t, nameof(Behaviour.OnPhysicsStep))) m |= PassMask.Physics;
             if (Overrides(t, nameof(Behaviour.OnLateUpdate))) m |= PassMask.Late;
             if (Overrides(t, nameof(Behaviour.OnDraw))) m |= PassMask.Draw;
+            if (OverridesContact(t, nameof(Behaviour.OnTriggerContact)) || OverridesContact(t, nameof(Behaviour.OnCollisionContact)))
+                m |= PassMask.Contact;
             PassCache[t] = m;
             return m;
         }
@@ -451,6 +453,12 @@ public sealed class Scene
     private static bool Overrides(Type t, string method)
     {
         var mi = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        return mi != null && mi.DeclaringType != typeof(Behaviour);
+    }
+
+    private static bool OverridesContact(Type t, string method)
+    {
+        var mi = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, [typeof(SceneObject)]);
         return mi != null && mi.DeclaringType != typeof(Behaviour);
     }
 }

@@ -766,12 +766,15 @@ public sealed class ContactWorld
         var indexMask = Vector256.Create(IndexMask);
         var sharedBit = Vector256.Create(SharedBit);
         var end = Vector256.Create(total);
+        // Zeroes past the end, so the lanes there read collider 0.
+        if (_partners.Length < total + Lanes) GrowPartners(total + Lanes);
+        Array.Clear(_partners, total, Lanes);
+        Array.Clear(_partnerOf, total, Lanes);
         fixed (Vector128<float>* motion = _gPrevMotion)
         fixed (float* radius = _gPrevRadius)
         fixed (int* partners = _partners)
         fixed (int* partnerOf = _partnerOf)
         {
-            var m = (float*)motion;
             for (var k = 0; k < total; k += Lanes)
             {
                 var valid = Vector256.LessThan(Vector256.Create(k) + lanes, end);
@@ -779,15 +782,17 @@ public sealed class ContactWorld
                 // Lanes past the end read collider 0: harmless, and masked out below.
                 var h = e & indexMask & valid;
                 var g = Avx.LoadVector256(partnerOf + k) & valid;
-                var h4 = h * 4;
-                var g4 = g * 4;
-                var then = SweptTouch(
-                    Avx2.GatherVector256(m, g4, 4), Avx2.GatherVector256(m + 1, g4, 4),
-                    Avx2.GatherVector256(m + 2, g4, 4), Avx2.GatherVector256(m + 3, g4, 4),
-                    Avx2.GatherVector256(radius, g, 4),
-                    Avx2.GatherVector256(m, h4, 4), Avx2.GatherVector256(m + 1, h4, 4),
-                    Avx2.GatherVector256(m + 2, h4, 4), Avx2.GatherVector256(m + 3, h4, 4),
-                    Avx2.GatherVector256(radius, h, 4));
+                // Each collider's last motion is one 16-byte load; four of them side by side make the four
+                // coordinates of eight lanes with a few shuffles, much cheaper than gathering each coordinate.
+                var gi = partnerOf + k;
+                var hi = partners + k;
+                Transpose(motion, gi[0], gi[1], gi[2], gi[3], gi[4], gi[5], gi[6], gi[7],
+                    out var gx, out var gy, out var gmx, out var gmy);
+                Transpose(motion, hi[0] & IndexMask, hi[1] & IndexMask, hi[2] & IndexMask, hi[3] & IndexMask,
+                    hi[4] & IndexMask, hi[5] & IndexMask, hi[6] & IndexMask, hi[7] & IndexMask,
+                    out var hx, out var hy, out var hmx, out var hmy);
+                var then = SweptTouch(gx, gy, gmx, gmy, Avx2.GatherVector256(radius, g, 4),
+                    hx, hy, hmx, hmy, Avx2.GatherVector256(radius, h, 4));
                 var validBits = valid.ExtractMostSignificantBits();
                 var freshBits = Vector256.AndNot(valid, then).ExtractMostSignificantBits();
                 var sharedBits = Vector256.Equals(e & sharedBit, sharedBit).ExtractMostSignificantBits() & validBits;
@@ -818,6 +823,25 @@ public sealed class ContactWorld
         }
         _newCount = newCount;
         _touching = touching;
+    }
+
+    /// <summary>The (x, y, move x, move y) motions of eight colliders as four vectors, one per coordinate.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Transpose(Vector128<float>* m, int i0, int i1, int i2, int i3, int i4, int i5, int i6,
+        int i7, out Vector256<float> x, out Vector256<float> y, out Vector256<float> mx, out Vector256<float> my)
+    {
+        var a0 = Vector256.Create(m[i0], m[i4]);
+        var a1 = Vector256.Create(m[i1], m[i5]);
+        var a2 = Vector256.Create(m[i2], m[i6]);
+        var a3 = Vector256.Create(m[i3], m[i7]);
+        var t0 = Avx.UnpackLow(a0, a1);   // x0 x1 y0 y1
+        var t1 = Avx.UnpackLow(a2, a3);   // x2 x3 y2 y3
+        var t2 = Avx.UnpackHigh(a0, a1);  // mx0 mx1 my0 my1
+        var t3 = Avx.UnpackHigh(a2, a3);  // mx2 mx3 my2 my3
+        x = Avx.Shuffle(t0, t1, 0x44);
+        y = Avx.Shuffle(t0, t1, 0xEE);
+        mx = Avx.Shuffle(t2, t3, 0x44);
+        my = Avx.Shuffle(t2, t3, 0xEE);
     }
 
     /// <summary>
@@ -967,7 +991,8 @@ public sealed class ContactWorld
         {
             if (collider.ContactId != serial || !to.ActiveInHierarchy) return;
             var b = list[i];
-            if (!b.Enabled || b.Removed || !b.Created) continue;
+            // Behaviours that take no contacts (the colliders themselves, most often) are passed over.
+            if ((b.Passes & PassMask.Contact) == 0 || !b.Enabled || b.Removed || !b.Created) continue;
             try
             {
                 if (trigger) b.OnTriggerContact(other);
