@@ -439,26 +439,25 @@ public sealed class Scene
         {
             if (PassCache.TryGetValue(t, out var m)) return m;
             m = PassMask.None;
-            if (Overrides(t, nameof(Behaviour.OnUpdate))) m |= PassMask.Update;
-            if (Overrides(t, nameof(Behaviour.OnPhysicsStep))) m |= PassMask.Physics;
-            if (Overrides(t, nameof(Behaviour.OnLateUpdate))) m |= PassMask.Late;
-            if (Overrides(t, nameof(Behaviour.OnDraw))) m |= PassMask.Draw;
-            if (OverridesContact(t, nameof(Behaviour.OnTriggerContact)) || OverridesContact(t, nameof(Behaviour.OnCollisionContact)))
+            if (Overrides(t, nameof(Behaviour.OnUpdate), Type.EmptyTypes)) m |= PassMask.Update;
+            if (Overrides(t, nameof(Behaviour.OnPhysicsStep), Type.EmptyTypes)) m |= PassMask.Physics;
+            if (Overrides(t, nameof(Behaviour.OnLateUpdate), Type.EmptyTypes)) m |= PassMask.Late;
+            if (Overrides(t, nameof(Behaviour.OnDraw), [typeof(Rendering.DrawList)])) m |= PassMask.Draw;
+            if (Overrides(t, nameof(Behaviour.OnTriggerContact), [typeof(SceneObject)])
+                || Overrides(t, nameof(Behaviour.OnCollisionContact), [typeof(SceneObject)]))
                 m |= PassMask.Contact;
             PassCache[t] = m;
             return m;
         }
     }
 
-    private static bool Overrides(Type t, string method)
+    /// <summary>
+    /// Whether the type overrides the lifecycle method with exactly this signature: a behaviour may declare an
+    /// unrelated overload of the same name (say OnUpdate(int)) without confusing the lookup.
+    /// </summary>
+    private static bool Overrides(Type t, string method, Type[] parameters)
     {
-        var mi = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-        return mi != null && mi.DeclaringType != typeof(Behaviour);
-    }
-
-    private static bool OverridesContact(Type t, string method)
-    {
-        var mi = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, [typeof(SceneObject)]);
+        var mi = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, parameters);
         return mi != null && mi.DeclaringType != typeof(Behaviour);
     }
 }

@@ -349,4 +349,28 @@ public sealed class LifecycleTests
         Assert.Equal(["P.Enable"], g.Trace);
         Assert.Equal(p.Enables, p.Disables + 1); // enables and disables stay paired
     }
+
+    /// <summary>A behaviour with unrelated overloads named like the lifecycle methods, beside the real overrides.</summary>
+    private sealed class Overloaded : Behaviour
+    {
+        public int Updates, Contacts, Other;
+
+        protected internal override void OnUpdate() => Updates++;
+
+        public void OnUpdate(int times) => Other += times;
+
+        protected internal override void OnTriggerContact(SceneObject other) => Contacts++;
+
+        public void OnTriggerContact(string note) => Other++;
+    }
+
+    [Fact]
+    public void A_behaviour_with_overloads_named_like_lifecycle_methods_is_added_and_still_updated()
+    {
+        var g = new TestGame();
+        var o = g.Scene.CreateObject("O").AddBehaviour<Overloaded>();
+        g.Step(3);
+        Assert.Equal(3, o.Updates);
+        Assert.Equal(0, o.Other);
+    }
 }
