@@ -32,7 +32,8 @@ public sealed class AchievementBoard : Behaviour
     // Layout on the 1080 × 1920 canvas.
     public static readonly UiRect ButtonRect = new(220f, 1730f, 640f, 150f);
     public const float ButtonFont = 58f;
-    private static readonly UiRect CardRect = new(60f, 140f, 960f, 1700f);
+    // The card reaches below the menu's achievements button, so none of the menu shows around or through it.
+    private static readonly UiRect CardRect = new(60f, 140f, 960f, 1760f);
     private const float RowTop = 150f;
     private const float RowPitch = 168f;
     private const float RowHeight = 152f;
@@ -57,7 +58,7 @@ public sealed class AchievementBoard : Behaviour
 
         var (shade, shadePanel) = UiKit.Panel(canvas, PanelName, new UiRect(0f, 0f, 1080f, 1920f), new Color(0, 0, 0, 150));
         shadePanel.CornerRadius = 0f;
-        var (card, _) = UiKit.Panel(shade, "chengjiuCard", CardRect, Palette.PanelDark.WithAlpha((byte)245));
+        var (card, _) = UiKit.Panel(shade, "chengjiuCard", CardRect, Palette.PanelDark.WithAlpha((byte)255));
         UiKit.Label(card, "chengjiuTitle", new UiRect(0f, 36f, CardRect.Width, 90f), TitleText, 62f);
         for (var i = 0; i < AchievementCatalog.All.Length; i++)
         {
@@ -70,7 +71,7 @@ public sealed class AchievementBoard : Behaviour
             board.stateTexts[i] = UiKit.Label(row, "chengjiuState" + i, new UiRect(680f, 40f, 190f, 70f), LockedText, 40f, TextAlign.Center, Palette.TextDim);
         }
         board.status = UiKit.Label(card, StatusName, new UiRect(30f, 1508f, CardRect.Width - 60f, 50f), "", 34f, TextAlign.Center, Palette.TextDim);
-        board.chengjiufhbrt = UiKit.Button(card, CloseName, new UiRect(260f, 1570f, 440f, 110f), CloseText, 50f);
+        board.chengjiufhbrt = UiKit.Button(card, CloseName, new UiRect(260f, 1600f, 440f, 110f), CloseText, 50f);
         board.chengjiuUI = shade;
         shade.SetActive(false);
         return board;

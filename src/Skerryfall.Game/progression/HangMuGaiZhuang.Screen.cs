@@ -1,8 +1,10 @@
 using System.Globalization;
 using Skerryfall.Engine.Audio;
 using Skerryfall.Engine.Core;
+using Skerryfall.Engine.Rendering;
 using Skerryfall.Engine.Routines;
 using Skerryfall.Engine.Ui;
+using Skerryfall.Game.Art;
 using Skerryfall.Game.Platform;
 
 namespace Skerryfall.Game.Progression;
@@ -25,6 +27,17 @@ public sealed partial class HangMuGaiZhuang
     public const string WuZiFormat = "物资：{0}";
     public const string ManJiText = "已满级";
     public const string NoAdText = "请先加载广告";
+
+    /// <summary>The purchase button of an owned hull upgrade, and of a refit at its top level.</summary>
+    public const string OwnedText = "已拥有";
+    public const string MaxedButtonText = "满级";
+
+    /// <summary>
+    /// The look of a purchase with nothing left to buy. The button still takes clicks: a click on it tells the
+    /// player why nothing was bought.
+    /// </summary>
+    public static readonly Color DoneButtonColor = Palette.ButtonGrey;
+    public static readonly Color DoneButtonTextColor = Palette.TextDim;
 
     /// <summary>Level label of each refit, in store order.</summary>
     public static readonly string[] LvFormats =
@@ -88,6 +101,11 @@ public sealed partial class HangMuGaiZhuang
     private RoutineHandle _tip2Routine;
     private readonly int[] _shownShuoMingLv = new int[16];
 
+    // Each purchase button's caption and colours as the scene made them, for while something is left to buy.
+    private string?[] _buyText = Array.Empty<string?>();
+    private Color[] _buyColor = Array.Empty<Color>();
+    private Color[] _buyTextColor = Array.Empty<Color>();
+
     partial void CreateScreen()
     {
         Array.Fill(_shownShuoMingLv, int.MinValue);
@@ -106,6 +124,16 @@ public sealed partial class HangMuGaiZhuang
         };
         for (var i = 0; i < handlers.Length && i < buttons.Length; i++)
             buttons[i]?.OnClick.AddListener(handlers[i]);
+        _buyText = new string?[buttons.Length];
+        _buyColor = new Color[buttons.Length];
+        _buyTextColor = new Color[buttons.Length];
+        for (var i = 0; i < buttons.Length; i++)
+        {
+            if (buttons[i] is not { } b) continue;
+            _buyText[i] = b.Text;
+            _buyColor[i] = b.Color;
+            _buyTextColor[i] = b.TextColor;
+        }
         chongzhibrt?.OnClick.AddListener(ShowRewardAd);
         ComputeAllWuZi();
     }
@@ -230,14 +258,25 @@ public sealed partial class HangMuGaiZhuang
                 if (level >= MaxLevel) price.Text = ManJiText;
                 else price.SetInt((int)NextPrice(i));
             }
+            ShowDone(i, level >= MaxLevel, MaxedButtonText);
         }
         for (var i = 0; i < Hulls.Length; i++)
         {
             var at = Levels.Length + i;
+            ShowDone(at, GetHull(i), OwnedText);
             if (at >= ManJiTiptext.Length || ManJiTiptext[at] is not { } price) continue;
             if (GetHull(i)) price.Text = ManJiText;
             else price.SetInt(Hulls[i].Price);
         }
+    }
+
+    /// <summary>Purchase button <paramref name="index"/> as bought out (greyed, with a caption) or as the scene made it.</summary>
+    private void ShowDone(int index, bool done, string caption)
+    {
+        if (index >= buttons.Length || index >= _buyText.Length || buttons[index] is not { } b) return;
+        b.Text = done ? caption : _buyText[index] ?? "";
+        b.Color = done ? DoneButtonColor : _buyColor[index];
+        b.TextColor = done ? DoneButtonTextColor : _buyTextColor[index];
     }
 
     /// <summary>The description of refit <paramref name="index"/> at a level.</summary>

@@ -88,6 +88,12 @@ public static class StartScene
     public const float RowHeight = 200f;
     public const float RowPitch = 216f;
 
+    /// <summary>
+    /// The descriptions' size: at this size "航母炮台发射子弹数加1，攻击加10%" and every other level's text stays in
+    /// its box (a closing '%' is never carried to the next line, so it must not be the one to overflow).
+    /// </summary>
+    public const float DescriptionFont = 34f;
+
     /// <summary>The refit screen covers the whole menu: a dark sea blue, opaque so the title does not show through.</summary>
     public static readonly Color RefitBackground = new(9, 24, 44);
 
@@ -161,7 +167,7 @@ public static class StartScene
             var row = UiKit.Image(list.Owner, "RefitRow" + i, new UiRect(0, i * RowPitch, RefitList.Width, RowHeight), Palette.PanelRow, 18f).Owner;
             var hull = i >= HangMuGaiZhuang.Levels.Length;
             var name = UiKit.Label(row, "Lvtext" + i, new UiRect(28, 14, 560, 64), hull ? HullNames[i - 16] : "", 46f, TextAlign.Left);
-            var shuoming = UiKit.Label(row, "ShuoMingtext" + i, new UiRect(28, 82, 564, 110), hull ? HullDescriptions[i - 16] : "", 36f, TextAlign.Left, Palette.TextDim);
+            var shuoming = UiKit.Label(row, "ShuoMingtext" + i, new UiRect(28, 82, 564, 110), hull ? HullDescriptions[i - 16] : "", DescriptionFont, TextAlign.Left, Palette.TextDim);
             if (!hull)
             {
                 refit.Lvtext[i] = name;

@@ -37,14 +37,6 @@ public class MenuLayoutTests
         inner.X >= outer.X && inner.Y >= outer.Y && inner.X + inner.Width <= outer.X + outer.Width &&
         inner.Y + inner.Height <= outer.Y + outer.Height;
 
-    /// <summary>A generous estimate of a line's width in the bundled font: full width for hanzi, 0.62 em otherwise.</summary>
-    private static float Width(string line, float size)
-    {
-        var w = 0f;
-        foreach (var ch in line) w += ch >= 0x2E80 ? size : 0.62f * size;
-        return w;
-    }
-
     private static (string text, float size)? TextOf(Widget w) => w switch
     {
         Label l => (l.Text, l.FontSize),
@@ -76,8 +68,10 @@ public class MenuLayoutTests
             Assert.True(size >= MinFont, $"{w.Owner.Name}: font {size} is too small");
             // Lines are 1.3 em apart; the last one needs about 1.2 em for its ink.
             var lines = Math.Max(1, 1 + (int)((w.WorldRect.Height / size - 1.2f) / 1.3f));
-            var needed = Width(text, size);
-            Assert.True(needed <= TextRoom(w) * lines, $"{w.Owner.Name}: \"{text}\" needs {needed} in {lines} line(s) of {TextRoom(w)}");
+            // Broken as the window breaks it, with the font's own widths: a line may not run past the box.
+            var (used, widest) = FontMetrics.Break(text, size, TextRoom(w));
+            Assert.True(used <= lines && widest <= TextRoom(w) + 0.5f,
+                $"{w.Owner.Name}: \"{text}\" takes {used} line(s), the widest {widest}, in {lines} line(s) of {TextRoom(w)}");
         }
 
         for (var i = 0; i < outside.Count; i++)
@@ -143,6 +137,26 @@ public class MenuLayoutTests
         CheckScreen(game.Scene, panel);
         foreach (var name in new[] { "chongzhibrt", "hmgzfhbrt" })
             Assert.True(game.Scene.Find(name)!.GetBehaviour<Button>()!.WorldRect.Y >= 1440, $"{name} is out of thumb reach");
+    }
+
+    [Fact]
+    public void Every_refit_description_fits_its_box_at_every_level()
+    {
+        var game = MenuKit.EnterMenu();
+        game.OpenRefit();
+        var bad = new List<string>();
+        for (var i = 0; i < HangMuGaiZhuang.ShuoMingFormats.Length; i++)
+        {
+            var box = game.Scene.Find("ShuoMingtext" + i)!.GetBehaviour<Label>()!;
+            var lines = Math.Max(1, 1 + (int)((box.WorldRect.Height / box.FontSize - 1.2f) / 1.3f));
+            for (var level = 0; level <= HangMuGaiZhuang.MaxLevel; level++)
+            {
+                var text = HangMuGaiZhuang.ShuoMing(i, level);
+                var (used, widest) = FontMetrics.Break(text, box.FontSize, box.WorldRect.Width);
+                if (used > lines || widest > box.WorldRect.Width + 0.5f) bad.Add($"{text}: {used} line(s), widest {widest}");
+            }
+        }
+        Assert.True(bad.Count == 0, string.Join("\n", bad));
     }
 
     [Fact]

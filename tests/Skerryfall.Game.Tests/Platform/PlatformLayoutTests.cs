@@ -160,4 +160,19 @@ public class PlatformLayoutTests
         g.Label(AchievementBoard.StatusName).Text = AchievementBoard.UnavailableText;
         Check(g.Scene, AchievementBoard.PanelName);
     }
+
+    [Fact]
+    public void The_achievements_card_is_opaque_and_hides_the_menu_button_under_it()
+    {
+        using var g = new PlatformGame();
+        g.PassGateAsNewPlayer();
+        g.Step(5);
+        g.Tap(AchievementBoard.ButtonName);
+        var card = g.Scene.Find("chengjiuCard")!.GetBehaviour<Panel>()!;
+        var button = g.Scene.Find(AchievementBoard.ButtonName)!.GetBehaviour<Button>()!;
+
+        Assert.Equal(255, card.Color.A);
+        Assert.True(Inside(button.WorldRect, card.WorldRect), $"the menu's button {button.WorldRect} shows below the card {card.WorldRect}");
+        Assert.True(Inside(card.WorldRect, new UiRect(0, 0, 1080, 1920)));
+    }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skerryfall.Engine.Ui;
 using Skerryfall.Game.Progression;
+using Skerryfall.Game.Art;
 using Skerryfall.Game.Scenes;
 using Skerryfall.Game.Tests.Menu;
 
@@ -90,6 +91,9 @@ public class RefitScreenTests
         Assert.Equal(100, MenuKit.Refit.zhenchajigl);
         Assert.Equal(suppliesAfter, MenuKit.Refit.wuzinum);
         Assert.Equal("已满级", game.Label("ManJiTiptext4").Text);
+        game.Step();
+        AssertShownAsDone(game, 4, HangMuGaiZhuang.MaxedButtonText);
+        Assert.Equal(StartScene.BuyLevelText, BuyButton(game, 5).Text);
         var flushes = game.Store.FlushCalls;
 
         game.Buy(4);
@@ -109,8 +113,10 @@ public class RefitScreenTests
     {
         var game = MenuKit.EnterMenu(s => s.SetInt("wuzinum", 2 * price));
         Assert.Equal(price.ToString(), game.Label("ManJiTiptext" + index).Text);
+        Assert.Equal(StartScene.BuyHullText, BuyButton(game, index).Text);
 
         game.Buy(index);
+        game.Step();
 
         var p = MenuKit.Refit;
         Assert.True(p.GetHull(index - 16));
@@ -118,13 +124,48 @@ public class RefitScreenTests
         Assert.Equal(price, p.wuzinum);
         Assert.Equal("已满级", game.Label("ManJiTiptext" + index).Text);
         for (var h = 0; h < 3; h++)
-            if (h != index - 16) Assert.False(p.GetHull(h));
+            if (h != index - 16)
+            {
+                Assert.False(p.GetHull(h));
+                Assert.Equal(StartScene.BuyHullText, BuyButton(game, 16 + h).Text);
+                Assert.Equal(Palette.ButtonGreen, BuyButton(game, 16 + h).Color);
+            }
+        AssertShownAsDone(game, index, HangMuGaiZhuang.OwnedText);
 
         game.Buy(index);
 
         Assert.Equal(price, p.wuzinum);
         Assert.True(TipssShown(game));
         Assert.False(TipsShown(game));
+    }
+
+    private static Button BuyButton(GameTestHost game, int index) =>
+        game.Scene.FindIncludingInactive(StartScene.BuyButtonNames[index])!.GetBehaviour<Button>()!;
+
+    /// <summary>Nothing left to buy: greyed with its caption, yet still clickable so a click can say why.</summary>
+    private static void AssertShownAsDone(GameTestHost game, int index, string caption)
+    {
+        var b = BuyButton(game, index);
+        Assert.Equal(caption, b.Text);
+        Assert.Equal(HangMuGaiZhuang.DoneButtonColor, b.Color);
+        Assert.Equal(HangMuGaiZhuang.DoneButtonTextColor, b.TextColor);
+        Assert.True(b.Interactable);
+    }
+
+    [Fact]
+    public void A_refund_gives_bought_out_buttons_their_purchase_look_back()
+    {
+        var game = MenuKit.EnterMenu(s => { s.SetInt("hangmushengji", 1); s.SetInt("zhenchajigl", 100); });
+        game.OpenRefit();
+        AssertShownAsDone(game, 16, HangMuGaiZhuang.OwnedText);
+        AssertShownAsDone(game, 4, HangMuGaiZhuang.MaxedButtonText);
+
+        HangMuGaiZhuang.ChongZhi = true;
+        game.Step();
+
+        Assert.Equal(StartScene.BuyHullText, BuyButton(game, 16).Text);
+        Assert.Equal(Palette.ButtonGreen, BuyButton(game, 16).Color);
+        Assert.Equal(StartScene.BuyLevelText, BuyButton(game, 4).Text);
     }
 
     [Fact]
