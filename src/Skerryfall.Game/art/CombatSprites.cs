@@ -12,7 +12,7 @@ namespace Skerryfall.Game.Art;
 public static class CombatSprites
 {
     private static Sprite? _playerBullet, _enemyBullet, _playerMissile, _enemyMissile, _playerHoming, _enemyHoming;
-    private static Sprite? _explosion, _explosionCore, _chest, _playerEscort, _enemyEscort, _enemyCarrier;
+    private static Sprite? _explosion, _explosionCore, _chest, _playerEscort, _enemyEscort;
     private static readonly Sprite?[] PlayerAircraft = new Sprite?[5];
     private static readonly Sprite?[] EnemyAircraft = new Sprite?[5];
 
@@ -52,18 +52,6 @@ public static class CombatSprites
     public static Sprite Escort(bool playerSide) => playerSide
         ? _playerEscort ??= MakeEscort("escort-player", Palette.PlayerAccent, Palette.PlayerLight)
         : _enemyEscort ??= MakeEscort("escort-enemy", Palette.EnemyAccent, Palette.EnemyLight);
-
-    /// <summary>The enemy carrier's hull: long and grey, with a flight deck, an island and red markings.</summary>
-    public static Sprite EnemyCarrierHull => _enemyCarrier ??= new Sprite("carrier-enemy", 64, 240)
-        .Polygon(Palette.Hull, new(0f, 0.5f), new(0.4f, 0.36f), new(0.5f, 0.1f), new(0.5f, -0.46f), new(0.36f, -0.5f),
-            new(-0.36f, -0.5f), new(-0.5f, -0.46f), new(-0.5f, 0.1f), new(-0.4f, 0.36f))
-        .Polygon(Palette.Deck, new(0f, 0.44f), new(0.32f, 0.32f), new(0.4f, 0.08f), new(0.4f, -0.45f), new(-0.4f, -0.45f),
-            new(-0.4f, 0.08f), new(-0.32f, 0.32f))
-        .Line(Palette.EnemyLight, new(0f, 0.36f), new(0f, -0.42f), 0.035f)
-        .Line(Palette.EnemyAccent, new(-0.3f, -0.12f), new(0.15f, 0.3f), 0.03f)
-        .Rect(Palette.HullDark, new(0.34f, -0.08f), new(0.1f, 0.09f))
-        .Rect(Palette.EnemyAccent, new(0.34f, -0.02f), new(0.06f, 0.025f))
-        .Rect(Palette.EnemyAccent, new(0f, -0.47f), new(0.3f, 0.012f));
 
     /// <summary>A wooden supply chest with gold bands.</summary>
     public static Sprite Chest => _chest ??= new Sprite("chest", 64, 64)

@@ -75,10 +75,6 @@ public static class CombatScene
 
     public static readonly Vector2 EscortSize = new(0.9f, 3f);
     public const float EscortRadius = 1f;
-    public static readonly Vector2 CarrierSize = new(2.2f, 8.25f);
-    public const float CarrierRadius = 2.6f;
-    public static readonly Vector2 ChestSize = new(1.2f, 1.2f);
-    public const float ChestRadius = 0.6f;
 
     /// <summary>The enemy carrier's hull sprite, the one its damage flash tints.</summary>
     public const string EnemyHullName = "enemyc";
@@ -314,26 +310,6 @@ public static class CombatScene
             unit.FriendlyForces = PlayerUnitsFriendlyTag;
             unit.FriendlyForces2 = PlayerUnitsFriendlyTag;
         }
-        return obj;
-    }
-
-    /// <summary>An enemy carrier: the hull sprite is the child the damage flash tints.</summary>
-    public static SceneObject EnemyCarrier(Scene scene)
-    {
-        var obj = scene.CreateObject("EnemyHangMu", CombatTags.Enemy);
-        var hull = scene.CreateObject(EnemyHullName, CombatTags.Untagged, obj);
-        Draw(hull, CombatSprites.EnemyCarrierHull, CarrierSize, ShipLayer);
-        Solid(obj, CarrierRadius);
-        // The enemy carrier behaviour (Enemy) is added here; it flashes the "enemyc" hull.
-        return obj;
-    }
-
-    /// <summary>A supply chest.</summary>
-    public static SceneObject Chest(Scene scene)
-    {
-        var obj = scene.CreateObject("BaoXiang", CombatTags.BaoXiang);
-        Draw(obj, CombatSprites.Chest, ChestSize, ShipLayer);
-        Solid(obj, ChestRadius);
         return obj;
     }
 

@@ -51,7 +51,7 @@ public static class EnemyCarrierScene
     // ---- the chests ----
 
     public static readonly Vector2 ChestSize = new(1.3f, 1.3f);
-    public const float ChestRadius = 0.7f;
+    public const float ChestRadius = 0.65f; // the crate itself: touching it, not its glow, picks it up
     public const float ChestGlowSize = 2.8f;
 
     /// <summary>Seconds of play before the first chest, and between two chests.</summary>

@@ -39,8 +39,8 @@ public class CombatTemplateTests
         "EnemyHoming" => CombatScene.EnemyHomingMissile,
         "PlayerEscort" => CombatScene.PlayerEscort,
         "EnemyEscort" => CombatScene.EnemyEscort,
-        "EnemyCarrier" => CombatScene.EnemyCarrier,
-        "Chest" => CombatScene.Chest,
+        "EnemyCarrier" => EnemyCarrierScene.CarrierA,
+        "Chest" => EnemyCarrierScene.Chest,
         _ => CombatScene.AircraftTemplate(name[^1] - '0', name.StartsWith("Player", StringComparison.Ordinal)),
     };
 
@@ -84,8 +84,11 @@ public class CombatTemplateTests
     public void The_enemy_carrier_hull_is_the_child_its_flash_tints()
     {
         var f = new CombatFixture(CombatFixture.SmallPools());
-        var carrier = f.Scene.Instantiate(CombatScene.EnemyCarrier);
-        Assert.NotNull(carrier.Child(CombatScene.EnemyHullName)?.GetBehaviour<SpriteRenderer>());
+        foreach (var template in new Template[] { EnemyCarrierScene.CarrierA, EnemyCarrierScene.CarrierB })
+        {
+            var carrier = f.Scene.Instantiate(template);
+            Assert.NotNull(carrier.Child(CombatScene.EnemyHullName)?.GetBehaviour<SpriteRenderer>());
+        }
     }
 
     private static int Count(DrawList d, Sprite sprite)

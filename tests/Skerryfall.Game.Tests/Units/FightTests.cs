@@ -48,8 +48,8 @@ public class FightTests
         var u = new UnitsFixture(aircraftType: -1, units: 40); // every aircraft type in the pools, as in a battle
         var born = u.Born;
         var scene = u.Scene;
-        u.Marker(CombatTags.Player, 0f, 0f).Solid(Scenes.CombatScene.CarrierRadius);
-        u.Marker(CombatTags.Enemy, 0f, 45f, 180f).Solid(Scenes.CombatScene.CarrierRadius);
+        u.Marker(CombatTags.Player, 0f, 0f).Solid(Scenes.EnemyCarrierScene.CarrierRadius);
+        u.Marker(CombatTags.Enemy, 0f, 45f, 180f).Solid(Scenes.EnemyCarrierScene.CarrierRadius);
         u.Pm.wuziLv = 2;
         u.Step();
         var supplies = u.Pm.wuzinum;
