@@ -18,8 +18,10 @@ namespace Skerryfall.Engine.Physics;
 /// Broadphase: a uniform grid over each collider's swept box (where it was at the previous step to where it is
 /// now), rebuilt every step into reused arrays by counting sorts. The colliders are first put in grid order
 /// (by the first cell of their box), so the search walks the sea cell by cell and reads memory that lies
-/// together. Each pair is tested once: by the earlier of the two in grid order, in the first cell their boxes
-/// share. Narrowphase: the closest approach of the two centres along their motion during the step, so a fast
+/// together. Each pair is tested once, in the first cell (topmost row, then leftmost column) their boxes share.
+/// That cell lies in the first row of one of the two boxes, so a collider is entered only in the cells of its
+/// box's first row, and a query scans every row of its box for colliders whose boxes begin there.
+/// Narrowphase: the closest approach of the two centres along their motion during the step, so a fast
 /// projectile never passes through a unit between two steps. The grid keeps each entry's motion beside it, so
 /// the test runs on eight entries at once.
 ///
@@ -31,13 +33,11 @@ namespace Skerryfall.Engine.Physics;
 /// </summary>
 public sealed class ContactWorld
 {
-    // A grid entry: the collider's place in grid order, whether the cell is in the first column and the first
-    // row of the collider's box, and whether its object has other colliders.
+    // A grid entry: the collider's place in grid order, whether the cell is the first of the collider's box
+    // (entries lie in the box's first row only), and whether its object has other colliders.
     private const int FirstColumnBit = 1 << 30;
-    private const int FirstRowBit = 1 << 29;
     private const int SharedBit = 1 << 28;
     private const int IndexMask = SharedBit - 1;
-    private const int FirstBitsBoth = FirstColumnBit | FirstRowBit;
     private const int Lanes = 8;
 
     /// <summary>For each 8-bit mask, the lanes it selects, first to last (to pack selected lanes together).</summary>
@@ -85,8 +85,7 @@ public sealed class ContactWorld
     private int _nx;
     private int _cellCount;
     private int[] _cellStart = new int[1];
-    private int[] _cornerMarks = new int[1];                         // per cell corner, for counting box cells
-    private int[] _columnSum = new int[1];
+    private int[] _rowMarks = new int[1];                            // per row, where first rows begin and end
     private int[] _entryId = new int[256];
     private float[] _entryX = new float[256];
     private float[] _entryY = new float[256];
@@ -384,7 +383,8 @@ public sealed class ContactWorld
 
     /// <summary>
     /// The colliders' data in grid order (read in rank order, written where it goes), with their motion in the
-    /// last step; and the entries each cell gets, counted and summed into each cell's end.
+    /// last step; and the entries each cell gets (one per box whose first row covers it), counted and summed
+    /// into each cell's end.
     /// </summary>
     private void ToGridOrder(int n, int cellCount)
     {
@@ -392,10 +392,9 @@ public sealed class ContactWorld
         var ny = cellCount / nx;
         var stride = nx + 1;
         var start = _cellStart;
-        var marks = stride * (ny + 1);
-        if (_cornerMarks.Length < marks) _cornerMarks = new int[Room(marks, _cornerMarks.Length)];
-        if (_columnSum.Length < nx) _columnSum = new int[Room(nx, _columnSum.Length)];
-        var diff = _cornerMarks;
+        var marks = stride * ny;
+        if (_rowMarks.Length < marks) _rowMarks = new int[Room(marks, _rowMarks.Length)];
+        var diff = _rowMarks;
         Array.Clear(diff, 0, marks);
         var gridOfRank = _gridOfRank;
         var gMotion = _gMotion;
@@ -426,17 +425,12 @@ public sealed class ContactWorld
             gPrevRadius[g] = pr >= 0 ? prevRadius[pr] : 0f;
             var cr = cells[i];
             gCells[g] = cr;
-            // The box's cells counted at its corners; the sums below spread the counts over the box.
+            // The first row's cells marked where they begin and end; the sums below spread them over the row.
             var top = cr.Y0 * stride;
-            var below = (cr.Y1 + 1) * stride;
             diff[top + cr.X0]++;
             diff[top + cr.X1 + 1]--;
-            diff[below + cr.X0]--;
-            diff[below + cr.X1 + 1]++;
         }
-        // Each cell's count is the sum of the corner marks above and left of it; running on, each cell's end.
-        var column = _columnSum;
-        Array.Clear(column, 0, nx);
+        // Each cell's count is the sum of its row's marks left of it; running on, each cell's end.
         var sum = 0;
         for (var y = 0; y < ny; y++)
         {
@@ -446,8 +440,7 @@ public sealed class ContactWorld
             for (var x = 0; x < nx; x++)
             {
                 run += diff[from + x];
-                column[x] += run;
-                sum += column[x];
+                sum += run;
                 start[into + x] = sum;
             }
         }
@@ -482,33 +475,23 @@ public sealed class ContactWorld
             var y = m.GetElement(1);
             var mx = m.GetElement(2);
             var my = m.GetElement(3);
-            // One loop over the box's cells, row by row, turning rows without a branch: its length is the only
-            // thing the processor has to guess.
-            var width = cr.X1 - cr.X0 + 1;
-            var cellsLeft = width * (cr.Y1 - cr.Y0 + 1);
-            var turn = nx - width + 1;
+            // The cells of the box's first row; the first of them is marked as the box's first cell.
             var cell = cr.Y0 * nx + cr.X0;
-            var baseFlags = g | (gShared[g] ? SharedBit : 0);
-            var rowBit = FirstRowBit;
-            var colBit = FirstColumnBit;
-            var left = width;
+            var last = cell + cr.X1 - cr.X0;
+            var id = g | (gShared[g] ? SharedBit : 0) | FirstColumnBit;
             var e = --Unsafe.Add(ref start, cell);
             self[g] = e;
             while (true)
             {
-                Unsafe.Add(ref ids, e) = baseFlags | rowBit | colBit;
+                Unsafe.Add(ref ids, e) = id;
                 Unsafe.Add(ref ex, e) = x;
                 Unsafe.Add(ref ey, e) = y;
                 Unsafe.Add(ref emx, e) = mx;
                 Unsafe.Add(ref emy, e) = my;
                 Unsafe.Add(ref er, e) = r;
-                if (--cellsLeft == 0) break;
-                left--;
-                var wrap = left == 0;
-                cell += wrap ? turn : 1;
-                left = wrap ? width : left;
-                colBit = wrap ? FirstColumnBit : 0;
-                rowBit = wrap ? 0 : rowBit;
+                if (cell == last) break;
+                cell++;
+                id &= ~FirstColumnBit;
                 e = --Unsafe.Add(ref start, cell);
             }
         }
@@ -544,7 +527,7 @@ public sealed class ContactWorld
             var y1 = Math.Min((int)((b.MaxY - minY) * inv), lastY);
             cells[i] = new CellRange { X0 = x0, Y0 = y0, X1 = x1, Y1 = y1 };
             firstCell[i] = y0 * nx + x0;
-            entries += (long)(x1 - x0 + 1) * (y1 - y0 + 1);
+            entries += x1 - x0 + 1;
         }
         return (int)Math.Min(entries, int.MaxValue - Lanes);
     }
@@ -554,10 +537,11 @@ public sealed class ContactWorld
     /// <summary>
     /// Finds each collider's partners. Colliders are queried in grid order, so neighbouring queries read
     /// neighbouring entries. A query scans the entries of the collider's cells, one run per row of its box (a
-    /// row's cells lie side by side), eight entries at a time. An entry is a partner when it comes after the
-    /// query in grid order, this is the first cell the two boxes share (the first row of one of them, and the
-    /// first column of one of them; the query's first column is the run's first cell), and the two circles
-    /// touch during the step. The partners of the eight are packed together into the query's list.
+    /// row's cells lie side by side), eight entries at a time. The entries of a row belong to boxes that begin
+    /// in that row. In the query's first row they come after it in grid order only past its own entry; in a
+    /// later row they all do. An entry is a partner when this is the first cell the two boxes share (the run's
+    /// first cell, or the entry box's first cell) and the two circles touch during the step. The partners of
+    /// the eight are packed together into the query's list.
     /// </summary>
     private void SearchWide(int n)
     {
@@ -575,9 +559,7 @@ public sealed class ContactWorld
         ref var radius = ref MemoryMarshal.GetArrayDataReference(_gRadius);
         ref var pack = ref MemoryMarshal.GetArrayDataReference(PackTable);
         var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
-        var indexMask = Vector256.Create(IndexMask);
         var colBit = Vector256.Create(FirstColumnBit);
-        var rowBit = Vector256.Create(FirstRowBit);
         var keep = Vector256.Create(IndexMask | SharedBit);
         var partners = _partners;
         var selfEntry = _selfEntry;
@@ -605,16 +587,13 @@ public sealed class ContactWorld
                 ref var of = ref MemoryMarshal.GetArrayDataReference(_partnerOf);
                 var end = Vector256.Create(runEnd);
                 var firstEnd = Vector256.Create(firstCellEnd);
-                var rowAll = y == cr.Y0 ? Vector256<int>.AllBitsSet : Vector256<int>.Zero;
                 for (var t = runStart; t < runEnd; t += Lanes)
                 {
                     var at = (nuint)t;
                     var id = Vector256.LoadUnsafe(ref ids, at);
                     var index = Vector256.Create(t) + lanes;
                     var pick = Vector256.LessThan(index, end)
-                        & Vector256.GreaterThan(id & indexMask, self)
-                        & (Vector256.Equals(id & colBit, colBit) | Vector256.LessThan(index, firstEnd))
-                        & (Vector256.Equals(id & rowBit, rowBit) | rowAll);
+                        & (Vector256.LessThan(index, firstEnd) | Vector256.Equals(id & colBit, colBit));
                     var now = pick & SweptTouch(qx, qy, qmx, qmy, qr,
                         Vector256.LoadUnsafe(ref ex, at), Vector256.LoadUnsafe(ref ey, at),
                         Vector256.LoadUnsafe(ref emx, at), Vector256.LoadUnsafe(ref emy, at),
@@ -679,13 +658,10 @@ public sealed class ContactWorld
                 var firstCellEnd = start[row + cr.X0 + 1];
                 var runEnd = start[row + cr.X1 + 1];
                 if (count + runEnd - runStart > partners.Length) partners = GrowPartners(count + runEnd - runStart);
-                for (var t = runStart; t < runEnd; t++)
+                for (var t = y == cr.Y0 ? _selfEntry[g] + 1 : runStart; t < runEnd; t++)
                 {
                     var e = ids[t];
-                    var h = e & IndexMask;
-                    if (h <= g) continue;
                     if (t >= firstCellEnd && (e & FirstColumnBit) == 0) continue;
-                    if (y != cr.Y0 && (e & FirstRowBit) == 0) continue;
                     var other = Vector128.Create(_entryX[t], _entryY[t], _entryMoveX[t], _entryMoveY[t]);
                     if (!Touch(m, r, other, _entryRadius[t])) continue;
                     partners[count++] = e & (IndexMask | SharedBit);
