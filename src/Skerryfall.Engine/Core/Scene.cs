@@ -119,6 +119,7 @@ public sealed class Scene
         if ((b.Passes & PassMask.Physics) != 0) _physics.Add(b);
         if ((b.Passes & PassMask.Late) != 0) _late.Add(b);
         if ((b.Passes & PassMask.Draw) != 0) _drawers.Add(b);
+        if ((b.Passes & PassMask.Contact) != 0) obj.AddContactReceiver(b);
         if (b is CircleCollider c) obj.ColliderList.Add(c);
         _pendingCreate.Add(b);
         if (_buildDepth == 0) WakeFrom(_pendingCreate.Count - 1);

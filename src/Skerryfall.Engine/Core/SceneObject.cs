@@ -12,6 +12,11 @@ public sealed class SceneObject
     internal readonly List<Behaviour> BehaviourList = new(2);
     internal readonly List<SceneObject> ChildList = new(0);
     internal readonly List<CircleCollider> ColliderList = new(0);
+    // The behaviours that take contacts, in the order they were added (behaviours are never taken off an
+    // object), and the first of them on its own, so contact delivery reaches it in one step.
+    internal Behaviour[] ContactReceivers = [];
+    internal int ContactReceiverCount;
+    internal Behaviour? FirstContactReceiver;
     internal bool ActiveInHierarchyCached;
     internal bool Destroyed;
     internal bool DestroyRequested;
@@ -25,6 +30,14 @@ public sealed class SceneObject
         Transform = new Transform(this);
         ActiveSelf = true;
         ActiveInHierarchyCached = true;
+    }
+
+    internal void AddContactReceiver(Behaviour b)
+    {
+        if (ContactReceiverCount == ContactReceivers.Length)
+            Array.Resize(ref ContactReceivers, Math.Max(2, ContactReceiverCount * 2));
+        ContactReceivers[ContactReceiverCount++] = b;
+        FirstContactReceiver ??= b;
     }
 
     public Scene Scene { get; }

@@ -55,6 +55,8 @@ public sealed class ContactWorld
 
     // This step's searched colliders, by rank.
     private CircleCollider[] _live = new CircleCollider[64];
+    private SceneObject[] _liveOwner = new SceneObject[64];
+    private Behaviour?[] _liveReceiver = new Behaviour?[64];          // its object's first contact receiver
     private bool[] _trigger = new bool[64];
     private int[] _serial = new int[64];                             // its activation when searched
     private long[] _ownerId = new long[64];
@@ -275,7 +277,11 @@ public sealed class ContactWorld
             c.LiveRank = n;
             c.PrevCenter = p1;
 
+            // (Written only when changed: most steps rank the same colliders the same way.)
             if (!ReferenceEquals(_live[n], c)) _live[n] = c;
+            if (!ReferenceEquals(_liveOwner[n], owner)) _liveOwner[n] = owner;
+            var receiver = owner.FirstContactReceiver;
+            if (!ReferenceEquals(_liveReceiver[n], receiver)) _liveReceiver[n] = receiver;
             _ownerId[n] = c.ObjectId;
             _shared[n] = c.SharesObject;
             _radius[n] = r;
@@ -299,7 +305,12 @@ public sealed class ContactWorld
         if (kept < count) Array.Clear(order, kept, count - kept);
         _orderCount = kept;
         // Let go of colliders no longer searched.
-        if (n < prevCount) Array.Clear(_live, n, prevCount - n);
+        if (n < prevCount)
+        {
+            Array.Clear(_live, n, prevCount - n);
+            Array.Clear(_liveOwner, n, prevCount - n);
+            Array.Clear(_liveReceiver, n, prevCount - n);
+        }
         _liveCount = n;
         _minX = minX; _minY = minY; _maxX = maxX; _maxY = maxY;
         return n;
@@ -308,6 +319,8 @@ public sealed class ContactWorld
     private void GrowLive(int size)
     {
         Array.Resize(ref _live, size);
+        Array.Resize(ref _liveOwner, size);
+        Array.Resize(ref _liveReceiver, size);
         Array.Resize(ref _trigger, size);
         Array.Resize(ref _serial, size);
         Array.Resize(ref _ownerId, size);
@@ -912,36 +925,36 @@ public sealed class ContactWorld
         try
         {
             var live = _live;
+            var owners = _liveOwner;
+            var receivers = _liveReceiver;
             var fresh = _newPairs;
             var count = _newCount;
             for (var k = 0; k < count; k++)
             {
-                // The pair's objects are scattered over the scene's memory: ask for those of the pairs a few
-                // places ahead now, so they are at hand when their turn comes.
-                if (Sse.IsSupported)
+                // The pair's colliders, objects and receivers are scattered over the scene's memory: ask for
+                // those of the pair a few places ahead now (all three are known by rank, so no fetch waits for
+                // another), so they are at hand when its turn comes.
+                if (Sse.IsSupported && k + 8 < count)
                 {
-                    if (k + 8 < count)
-                    {
-                        var far = fresh[k + 8];
-                        Prefetch(live[(int)(far >> 32)]);
-                        Prefetch(live[(int)(uint)far]);
-                    }
-                    if (k + 4 < count)
-                    {
-                        var near = fresh[k + 4];
-                        Prefetch(live[(int)(near >> 32)].Owner);
-                        Prefetch(live[(int)(uint)near].Owner);
-                    }
+                    var ahead = fresh[k + 8];
+                    var ai = (int)(ahead >> 32);
+                    var aj = (int)(uint)ahead;
+                    Prefetch(live[ai]);
+                    Prefetch(owners[ai]);
+                    Prefetch(receivers[ai]);
+                    Prefetch(live[aj]);
+                    Prefetch(owners[aj]);
+                    Prefetch(receivers[aj]);
                 }
                 var key = fresh[k];
                 var i = (int)(key >> 32);
                 var j = (int)(uint)key;
                 var trigger = _trigger[i] || _trigger[j];
-                var a = _live[i];
-                var b = _live[j];
+                var a = owners[i];
+                var b = owners[j];
                 EnterEvents++;
-                Send(a, _serial[i], b.Owner, trigger);
-                Send(b, _serial[j], a.Owner, trigger);
+                Send(live[i], _serial[i], a, b, trigger);
+                Send(live[j], _serial[j], b, a, trigger);
             }
         }
         finally
@@ -952,23 +965,21 @@ public sealed class ContactWorld
 
     /// <summary>A hint to bring an object's memory into the cache; it never waits and never faults.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static unsafe void Prefetch(object obj) => Sse.Prefetch0(*(void**)Unsafe.AsPointer(ref obj));
+    private static unsafe void Prefetch(object? obj) => Sse.Prefetch0(*(void**)Unsafe.AsPointer(ref obj));
 
     /// <summary>
-    /// Delivers one side of a pair to the collider's object. An object made inactive while events are delivered
-    /// receives nothing more this step, and neither does one made inactive and active again (a new life that
-    /// knows nothing of the old one's contacts).
+    /// Delivers one side of a pair to the collider's object, to each behaviour there that takes contacts. An
+    /// object made inactive while events are delivered receives nothing more this step, and neither does one
+    /// made inactive and active again (a new life that knows nothing of the old one's contacts).
     /// </summary>
-    private void Send(CircleCollider collider, int serial, SceneObject other, bool trigger)
+    private void Send(CircleCollider collider, int serial, SceneObject to, SceneObject other, bool trigger)
     {
-        var to = collider.Owner;
-        var list = to.BehaviourList;
-        for (var i = 0; i < list.Count; i++)
+        // The count is read each time round: a receiver added by one of these calls takes this contact too.
+        for (var i = 0; i < to.ContactReceiverCount; i++)
         {
             if (collider.ContactId != serial || !to.ActiveInHierarchy) return;
-            var b = list[i];
-            // Behaviours that take no contacts (the colliders themselves, most often) are passed over.
-            if ((b.Passes & PassMask.Contact) == 0 || !b.Enabled || b.Removed || !b.Created) continue;
+            var b = i == 0 ? to.FirstContactReceiver! : to.ContactReceivers[i];
+            if (!b.Enabled || b.Removed || !b.Created) continue;
             try
             {
                 if (trigger) b.OnTriggerContact(other);
