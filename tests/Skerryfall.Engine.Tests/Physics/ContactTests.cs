@@ -203,6 +203,56 @@ public sealed class ContactTests
         Assert.Single(bullet.Triggers); // far away now: nothing more
     }
 
+    /// <summary>Writes its name into a shared log on each contact.</summary>
+    private sealed class Logger : Behaviour
+    {
+        public List<string> Heard = null!;
+        public string Label = "";
+        public Action? OnHit;
+
+        protected internal override void OnTriggerContact(SceneObject other)
+        {
+            Heard.Add(Label);
+            OnHit?.Invoke();
+        }
+    }
+
+    private sealed class Bystander : Behaviour
+    {
+        protected internal override void OnUpdate() { }
+    }
+
+    [Fact]
+    public void Every_behaviour_that_takes_contacts_hears_them_in_the_order_it_was_added()
+    {
+        var g = new TestGame();
+        var log = new List<string>();
+        var ship = g.Scene.CreateObject("Ship");
+        ship.AddBehaviour<Bystander>();
+        var first = ship.AddBehaviour<Logger>();
+        first.Heard = log;
+        first.Label = "first";
+        ship.AddBehaviour<CircleCollider>().Radius = 0.5f;
+        var quiet = ship.AddBehaviour<Logger>();
+        quiet.Heard = log;
+        quiet.Label = "disabled";
+        quiet.Enabled = false;
+        var third = ship.AddBehaviour<Logger>();
+        third.Heard = log;
+        third.Label = "third";
+        // One added by a contact call hears that same contact, after the others.
+        third.OnHit = () =>
+        {
+            if (ship.Behaviours.Count > 5) return;
+            var late = ship.AddBehaviour<Logger>();
+            late.Heard = log;
+            late.Label = "late";
+        };
+        Body(g.Scene, "Rock", 0.5f, radius: 0.5f);
+        Steps(g);
+        Assert.Equal(["first", "third", "late"], log);
+    }
+
     [Fact]
     public void Colliders_of_one_object_never_touch_each_other()
     {
