@@ -143,7 +143,7 @@ public sealed class ContactWorld
     public bool SweptTests { get; set; } = true;
 
     /// <summary>Search eight entries at a time (where the processor can); tests turn it off to check the other way.</summary>
-    internal bool Wide { get; set; } = Avx2.IsSupported;
+    internal bool Wide { get; set; } = Avx2.IsSupported && Fma.IsSupported;
 
     /// <summary>Enter events delivered since the scene started.</summary>
     public long EnterEvents { get; private set; }
@@ -636,17 +636,15 @@ public sealed class ContactWorld
         var mx = amx - bmx;
         var my = amy - bmy;
         var rr = ar + br;
-        var rr2 = rr * rr;
-        var fx = dx + mx;
-        var fy = dy + my;
-        var s0 = dx * dx + dy * dy;
-        var dm = dx * mx + dy * my;
-        var mm = mx * mx + my * my;
-        var touch = Vector256.LessThanOrEqual(fx * fx + fy * fy, rr2)
-            | Vector256.LessThanOrEqual(s0, rr2)
-            | (Vector256.LessThan(dm, Vector256<float>.Zero)
-                & Vector256.LessThan(-dm, mm)
-                & Vector256.LessThanOrEqual((s0 - rr2) * mm, dm * dm));
+        var c = Fma.MultiplyAdd(dx, dx, Fma.MultiplyAddNegated(rr, rr, dy * dy));
+        var dm = Fma.MultiplyAdd(dx, mx, dy * my);
+        var mm = Fma.MultiplyAdd(mx, mx, my * my);
+        var s = dm + mm;
+        var end = c + dm + s;
+        var zero = Vector256<float>.Zero;
+        var touch = Vector256.LessThanOrEqual(c, zero)
+            | Vector256.LessThanOrEqual(end, zero)
+            | (Vector256.LessThan(dm, zero) & Vector256.GreaterThan(s, zero) & Vector256.LessThanOrEqual(c * mm, dm * dm));
         return touch.AsInt32();
     }
 
@@ -710,29 +708,27 @@ public sealed class ContactWorld
 
     /// <summary>
     /// Whether two circles, each given as (start x, start y, move x, move y) over the step and a radius, come
-    /// within touching distance at any moment of the step. The same arithmetic as the wide search, so both
-    /// give the same answer to the bit.
+    /// within touching distance at any moment of the step.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Touch(Vector128<float> a, float ra, Vector128<float> b, float rb)
     {
         var d = a - b;
         var rr = ra + rb;
-        var rr2 = rr * rr;
         var dx = d.GetElement(0);
         var dy = d.GetElement(1);
         var mx = d.GetElement(2);
         var my = d.GetElement(3);
-        var fx = dx + mx;
-        var fy = dy + my;
-        var s0 = dx * dx + dy * dy;
-        var dm = dx * mx + dy * my;
-        var mm = mx * mx + my * my;
-        // Touching at the end, at the start, or in between: the distance squared s0 + 2 t dm + t² mm is least
-        // at t = -dm / mm, where it is s0 - dm² / mm.
-        return (fx * fx + fy * fy <= rr2)
-            | (s0 <= rr2)
-            | ((dm < 0f) & (-dm < mm) & ((s0 - rr2) * mm <= dm * dm));
+        // Over the step (t from 0 to 1) the distance squared less the touching distance squared is
+        // c + 2 t dm + t² mm. Touching at the start (c), at the end (c + 2 dm + mm), or in between, where it is
+        // least: at t = -dm / mm when that lies inside the step (dm < 0 < dm + mm), where it is c - dm² / mm.
+        // Fused multiply-adds, as in the wide search, so both give the same answer to the bit.
+        var c = MathF.FusedMultiplyAdd(dx, dx, MathF.FusedMultiplyAdd(-rr, rr, dy * dy));
+        var dm = MathF.FusedMultiplyAdd(dx, mx, dy * my);
+        var mm = MathF.FusedMultiplyAdd(mx, mx, my * my);
+        var s = dm + mm;
+        var end = c + dm + s;
+        return (c <= 0f) | (end <= 0f) | ((dm < 0f) & (s > 0f) & (c * mm <= dm * dm));
     }
 
     // ---- the new pairs ----
