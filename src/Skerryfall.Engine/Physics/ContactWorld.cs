@@ -103,6 +103,7 @@ public sealed class ContactWorld
     private int[] _partners = new int[256];
     private int[] _partnerOf = new int[256];                         // the querying collider of each partner
     private int[] _partnerStart = new int[65];
+    private int[] _freshAt = new int[64];                            // where in the partner list each new pair is
     private int _touching;
     private int _prevTotal;
 
@@ -742,11 +743,12 @@ public sealed class ContactWorld
         var total = n > 0 ? _partnerStart[n] : 0;
         if (_newPairs.Length < total) _newPairs = new long[Room(total, _newPairs.Length)];
         var fresh = _newPairs;
+        if (_freshAt.Length < total + Lanes) _freshAt = new int[Room(total + Lanes, _freshAt.Length)];
         var rankOf = _rankOf;
         var gOwner = _gOwner;
         var gShared = _gShared;
         var newCount = 0;
-        var touching = 0;
+        var touching = total;
         var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
         var indexMask = Vector256.Create(IndexMask);
         var sharedBit = Vector256.Create(SharedBit);
@@ -759,7 +761,11 @@ public sealed class ContactWorld
         fixed (float* radius = _gPrevRadius)
         fixed (int* partners = _partners)
         fixed (int* partnerOf = _partnerOf)
+        fixed (int* freshAt = _freshAt)
+        fixed (int* pack = PackTable)
         {
+            // The places of the new pairs in the partner list, packed together as the search packs partners:
+            // how many there are in each eight is anyone's guess, so nothing here branches on it.
             for (var k = 0; k < total; k += Lanes)
             {
                 var valid = Vector256.LessThan(Vector256.Create(k) + lanes, end);
@@ -781,7 +787,6 @@ public sealed class ContactWorld
                 var validBits = valid.ExtractMostSignificantBits();
                 var freshBits = Vector256.AndNot(valid, then).ExtractMostSignificantBits();
                 var sharedBits = Vector256.Equals(e & sharedBit, sharedBit).ExtractMostSignificantBits() & validBits;
-                touching += BitOperations.PopCount(validBits);
                 if (sharedBits != 0)
                 {
                     // Colliders of one object do not touch each other.
@@ -796,14 +801,16 @@ public sealed class ContactWorld
                         freshBits &= ~(1u << lane);
                     }
                 }
-                while (freshBits != 0)
-                {
-                    var lane = BitOperations.TrailingZeroCount(freshBits);
-                    freshBits &= freshBits - 1;
-                    var rank = rankOf[partnerOf[k + lane]];
-                    var other = rankOf[partners[k + lane] & IndexMask];
-                    fresh[newCount++] = rank < other ? ((long)rank << 32) | (uint)other : ((long)other << 32) | (uint)rank;
-                }
+                var at = Avx2.PermuteVar8x32(Vector256.Create(k) + lanes, Avx.LoadVector256(pack + freshBits * Lanes));
+                Avx.Store(freshAt + newCount, at);
+                newCount += BitOperations.PopCount(freshBits);
+            }
+            for (var f = 0; f < newCount; f++)
+            {
+                var k = freshAt[f];
+                var rank = rankOf[partnerOf[k]];
+                var other = rankOf[partners[k] & IndexMask];
+                fresh[f] = rank < other ? ((long)rank << 32) | (uint)other : ((long)other << 32) | (uint)rank;
             }
         }
         _newCount = newCount;
