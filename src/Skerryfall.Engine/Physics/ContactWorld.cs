@@ -47,6 +47,7 @@ public sealed class ContactWorld
     private int _nextContactId = 1;
     private long _step;
     private bool _delivering;
+    private bool _lostDuringDelivery;                                // a collider was deactivated by an event
     private float _cellSize = 4f;
 
     // Active colliders in the order they became active; stale entries are dropped at the next step.
@@ -184,6 +185,7 @@ public sealed class ContactWorld
 
     internal void Deactivate(CircleCollider c)
     {
+        if (_delivering) _lostDuringDelivery = true;
         c.ContactId = 0;
         c.OrderIndex = -1;
         c.LiveStep = -1;
@@ -925,39 +927,29 @@ public sealed class ContactWorld
     private void Deliver()
     {
         _delivering = true;
+        _lostDuringDelivery = false;
+        EnterEvents += _newCount;
         try
         {
-            var live = _live;
-            var owners = _liveOwner;
-            var receivers = _liveReceiver;
-            var fresh = _newPairs;
-            var count = _newCount;
-            for (var k = 0; k < count; k++)
+            var from = 0;
+            var side = 0;
+            var receiver = 0;
+            while (true)
             {
-                // The pair's colliders, objects and receivers are scattered over the scene's memory: ask for
-                // those of the pair a few places ahead now (all three are known by rank, so no fetch waits for
-                // another), so they are at hand when its turn comes.
-                if (Sse.IsSupported && k + 8 < count)
+                // A behaviour that throws is reported, and the delivery goes on with the next one. The handler
+                // stands outside the loop, so the loop itself runs free of it.
+                try
                 {
-                    var ahead = fresh[k + 8];
-                    var ai = (int)(ahead >> 32);
-                    var aj = (int)(uint)ahead;
-                    Prefetch(live[ai]);
-                    Prefetch(owners[ai]);
-                    Prefetch(receivers[ai]);
-                    Prefetch(live[aj]);
-                    Prefetch(owners[aj]);
-                    Prefetch(receivers[aj]);
+                    DeliverFrom(from, side, receiver);
+                    break;
                 }
-                var key = fresh[k];
-                var i = (int)(key >> 32);
-                var j = (int)(uint)key;
-                var trigger = _trigger[i] || _trigger[j];
-                var a = owners[i];
-                var b = owners[j];
-                EnterEvents++;
-                Send(live[i], _serial[i], a, b, trigger);
-                Send(live[j], _serial[j], b, a, trigger);
+                catch (Exception e)
+                {
+                    var key = _newPairs[_at];
+                    var to = _liveOwner[_side == 0 ? (int)(key >> 32) : (int)(uint)key];
+                    _scene.Loop.ReportException(e, $"{to.ContactReceivers[_receiver]} contact");
+                    (from, side, receiver) = (_at, _side, _receiver + 1);
+                }
             }
         }
         finally
@@ -966,29 +958,75 @@ public sealed class ContactWorld
         }
     }
 
+    // Where the delivery is: the pair, its side (0 the lower rank, 1 the higher) and the receiver being called.
+    private int _at, _side, _receiver;
+
+    /// <summary>Delivers the new pairs from the given pair, side and receiver on.</summary>
+    private void DeliverFrom(int from, int side, int receiver)
+    {
+        var live = _live;
+        var owners = _liveOwner;
+        var receivers = _liveReceiver;
+        var fresh = _newPairs;
+        var count = _newCount;
+        for (var k = from; k < count; k++)
+        {
+            // The pair's objects and receivers are scattered over the scene's memory: ask for those of the pair
+            // a few places ahead now (both are known by rank, so neither fetch waits for the other), so they are
+            // at hand when its turn comes. The colliders are looked at only after an event has deactivated one.
+            if (Sse.IsSupported && k + 4 < count)
+            {
+                var ahead = fresh[k + 4];
+                var ai = (int)(ahead >> 32);
+                var aj = (int)(uint)ahead;
+                Prefetch(owners[ai]);
+                Prefetch(receivers[ai]);
+                Prefetch(owners[aj]);
+                Prefetch(receivers[aj]);
+            }
+            var key = fresh[k];
+            var i = (int)(key >> 32);
+            var j = (int)(uint)key;
+            var trigger = _trigger[i] | _trigger[j];
+            var a = owners[i];
+            var b = owners[j];
+            _at = k;
+            if (side == 0)
+            {
+                _side = 0;
+                Send(live[i], _serial[i], a, b, trigger, receiver);
+                receiver = 0;
+            }
+            _side = 1;
+            Send(live[j], _serial[j], b, a, trigger, receiver);
+            receiver = 0;
+            side = 0;
+        }
+    }
+
     /// <summary>A hint to bring an object's memory into the cache; it never waits and never faults.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static unsafe void Prefetch(object? obj) => Sse.Prefetch0(*(void**)Unsafe.AsPointer(ref obj));
 
     /// <summary>
-    /// Delivers one side of a pair to the collider's object, to each behaviour there that takes contacts. An
-    /// object made inactive while events are delivered receives nothing more this step, and neither does one
-    /// made inactive and active again (a new life that knows nothing of the old one's contacts).
+    /// Delivers one side of a pair to the collider's object, to each behaviour there that takes contacts, from
+    /// the given one on. An object made inactive while events are delivered receives nothing more this step,
+    /// and neither does one made inactive and active again (a new life that knows nothing of the old one's
+    /// contacts).
     /// </summary>
-    private void Send(CircleCollider collider, int serial, SceneObject to, SceneObject other, bool trigger)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Send(CircleCollider collider, int serial, SceneObject to, SceneObject other, bool trigger, int from)
     {
         // The count is read each time round: a receiver added by one of these calls takes this contact too.
-        for (var i = 0; i < to.ContactReceiverCount; i++)
+        for (var r = from; r < to.ContactReceiverCount; r++)
         {
-            if (collider.ContactId != serial || !to.ActiveInHierarchy) return;
-            var b = i == 0 ? to.FirstContactReceiver! : to.ContactReceivers[i];
+            // (Until an event deactivates a collider, every collider here is in the life it was searched in.)
+            if ((_lostDuringDelivery && collider.ContactId != serial) || !to.ActiveInHierarchy) return;
+            var b = r == 0 ? to.FirstContactReceiver! : to.ContactReceivers[r];
             if (!b.Enabled || b.Removed || !b.Created) continue;
-            try
-            {
-                if (trigger) b.OnTriggerContact(other);
-                else b.OnCollisionContact(other);
-            }
-            catch (Exception e) { _scene.Loop.ReportException(e, $"{b} contact"); }
+            _receiver = r;
+            if (trigger) b.OnTriggerContact(other);
+            else b.OnCollisionContact(other);
         }
     }
 }

@@ -253,6 +253,38 @@ public sealed class ContactTests
         Assert.Equal(["first", "third", "late"], log);
     }
 
+    private sealed class Thrower : Behaviour
+    {
+        public int Calls;
+
+        protected internal override void OnTriggerContact(SceneObject other)
+        {
+            Calls++;
+            throw new InvalidOperationException("boom " + other.Name);
+        }
+    }
+
+    [Fact]
+    public void A_receiver_that_throws_is_reported_and_every_other_receiver_still_hears_its_contacts()
+    {
+        var g = new TestGame();
+        var log = new List<string>();
+        // The ship touches both rocks; its first receiver throws on each contact, the one after it listens.
+        var ship = g.Scene.CreateObject("Ship");
+        ship.AddBehaviour<CircleCollider>().Radius = 0.5f;
+        var thrower = ship.AddBehaviour<Thrower>();
+        var after = ship.AddBehaviour<Logger>();
+        after.Heard = log;
+        after.Label = "ship";
+        var rocks = new[] { Body(g.Scene, "Rock1", 0.6f, radius: 0.5f), Body(g.Scene, "Rock2", -0.6f, radius: 0.5f) };
+        Steps(g);
+        Assert.Equal(2, thrower.Calls);
+        Assert.Equal(["ship", "ship"], log);
+        Assert.All(rocks, r => Assert.Equal(["Ship"], r.Triggers));
+        Assert.Equal(2, g.Loop.ExceptionCount);
+        Assert.True(g.LogSink.Contains("Thrower on Ship contact: InvalidOperationException: boom Rock"));
+    }
+
     [Fact]
     public void Colliders_of_one_object_never_touch_each_other()
     {
