@@ -74,13 +74,8 @@ public sealed class ContactWorld
 
     // The same colliders in grid order.
     private int[] _rankOf = new int[64];
-    private Vector128<float>[] _gMotion = new Vector128<float>[64];
-    private float[] _gRadius = new float[64];
-    private CellRange[] _gCells = new CellRange[64];
-    private long[] _gOwner = new long[64];
-    private bool[] _gShared = new bool[64];
-    private Vector128<float>[] _gPrevMotion = new Vector128<float>[64]; // last step's motion; NaN if none
-    private float[] _gPrevRadius = new float[64];
+    private Query[] _query = new Query[64];
+    private Past[] _past = new Past[64];
     private int[] _selfEntry = new int[64];                          // its entry in its first cell
 
     // The grid: the entries of cell c are [_cellStart[c], _cellStart[c + 1]), cells row by row, each cell's in
@@ -119,6 +114,23 @@ public sealed class ContactWorld
     private struct CellRange
     {
         public int X0, Y0, X1, Y1;
+    }
+
+    /// <summary>What the search and the grid read of a collider, together (they are written in one place).</summary>
+    private struct Query
+    {
+        public Vector128<float> Motion;   // (start x, start y, move x, move y)
+        public CellRange Cells;
+        public float Radius;
+        public int SharedBit;             // SharedBit when its object has other colliders, else 0
+    }
+
+    /// <summary>A collider's motion and radius in the last step; the motion is NaN when it has no past.</summary>
+    [StructLayout(LayoutKind.Sequential, Size = 32)]
+    private struct Past
+    {
+        public Vector128<float> Motion;
+        public float Radius;
     }
 
     private struct Box
@@ -336,15 +348,10 @@ public sealed class ContactWorld
         Array.Resize(ref _prevRank, size);
         Array.Resize(ref _gridOfRank, size);
         _rankOf = new int[size];
-        _gMotion = new Vector128<float>[size];
-        _gRadius = new float[size];
+        _query = new Query[size];
+        _past = new Past[size];
         Array.Resize(ref _prevMotion, size);
         Array.Resize(ref _prevRadius, size);
-        _gCells = new CellRange[size];
-        _gOwner = new long[size];
-        _gShared = new bool[size];
-        _gPrevMotion = new Vector128<float>[size];
-        _gPrevRadius = new float[size];
         _selfEntry = new int[size];
     }
 
@@ -413,34 +420,23 @@ public sealed class ContactWorld
         var diff = _rowMarks;
         Array.Clear(diff, 0, marks);
         var gridOfRank = _gridOfRank;
-        var gMotion = _gMotion;
-        var gRadius = _gRadius;
-        var gCells = _gCells;
-        var gOwner = _gOwner;
-        var gShared = _gShared;
-        var gPrevMotion = _gPrevMotion;
-        var gPrevRadius = _gPrevRadius;
+        var query = _query;
+        var past = _past;
         var prevRank = _prevRank;
         var prevMotion = _prevMotion;
         var prevRadius = _prevRadius;
         var motion = _motion;
         var radius = _radius;
-        var ownerId = _ownerId;
         var shared = _shared;
         var cells = _cells;
         var none = Vector128.Create(float.NaN);
         for (var i = 0; i < n; i++)
         {
             var g = gridOfRank[i];
-            gMotion[g] = motion[i];
-            gRadius[g] = radius[i];
-            gOwner[g] = ownerId[i];
-            gShared[g] = shared[i];
-            var pr = prevRank[i];
-            gPrevMotion[g] = pr >= 0 ? prevMotion[pr] : none;
-            gPrevRadius[g] = pr >= 0 ? prevRadius[pr] : 0f;
             var cr = cells[i];
-            gCells[g] = cr;
+            query[g] = new Query { Motion = motion[i], Cells = cr, Radius = radius[i], SharedBit = shared[i] ? SharedBit : 0 };
+            var pr = prevRank[i];
+            past[g] = pr >= 0 ? new Past { Motion = prevMotion[pr], Radius = prevRadius[pr] } : new Past { Motion = none };
             // The first row's cells marked where they begin and end; the sums below spread them over the row.
             var top = cr.Y0 * stride;
             diff[top + cr.X0]++;
@@ -477,16 +473,14 @@ public sealed class ContactWorld
         ref var emx = ref MemoryMarshal.GetArrayDataReference(_entryMoveX);
         ref var emy = ref MemoryMarshal.GetArrayDataReference(_entryMoveY);
         ref var er = ref MemoryMarshal.GetArrayDataReference(_entryRadius);
-        var gCells = _gCells;
-        var gMotion = _gMotion;
-        var gRadius = _gRadius;
-        var gShared = _gShared;
+        var query = _query;
         var self = _selfEntry;
         for (var g = n - 1; g >= 0; g--)
         {
-            var cr = gCells[g];
-            var m = gMotion[g];
-            var r = gRadius[g];
+            ref var q = ref query[g];
+            var cr = q.Cells;
+            var m = q.Motion;
+            var r = q.Radius;
             var x = m.GetElement(0);
             var y = m.GetElement(1);
             var mx = m.GetElement(2);
@@ -494,7 +488,7 @@ public sealed class ContactWorld
             // The cells of the box's first row; the first of them is marked as the box's first cell.
             var cell = cr.Y0 * nx + cr.X0;
             var last = cell + cr.X1 - cr.X0;
-            var id = g | (gShared[g] ? SharedBit : 0) | FirstColumnBit;
+            var id = g | q.SharedBit | FirstColumnBit;
             var e = --Unsafe.Add(ref start, cell);
             self[g] = e;
             while (true)
@@ -563,7 +557,7 @@ public sealed class ContactWorld
     {
         var nx = _nx;
         var start = _cellStart;
-        var gCells = _gCells;
+        var query = _query;
         var partnerStart = _partnerStart;
         ref var ids = ref MemoryMarshal.GetArrayDataReference(_entryId);
         ref var ex = ref MemoryMarshal.GetArrayDataReference(_entryX);
@@ -571,8 +565,6 @@ public sealed class ContactWorld
         ref var emx = ref MemoryMarshal.GetArrayDataReference(_entryMoveX);
         ref var emy = ref MemoryMarshal.GetArrayDataReference(_entryMoveY);
         ref var er = ref MemoryMarshal.GetArrayDataReference(_entryRadius);
-        ref var motion = ref MemoryMarshal.GetArrayDataReference(_gMotion);
-        ref var radius = ref MemoryMarshal.GetArrayDataReference(_gRadius);
         ref var pack = ref MemoryMarshal.GetArrayDataReference(PackTable);
         var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
         var colBit = Vector256.Create(FirstColumnBit);
@@ -583,13 +575,14 @@ public sealed class ContactWorld
         for (var g = 0; g < n; g++)
         {
             partnerStart[g] = count;
-            var cr = gCells[g];
-            var m = Unsafe.Add(ref motion, g);
+            ref var q = ref query[g];
+            var cr = q.Cells;
+            var m = q.Motion;
             var qx = Vector256.Create(m.GetElement(0));
             var qy = Vector256.Create(m.GetElement(1));
             var qmx = Vector256.Create(m.GetElement(2));
             var qmy = Vector256.Create(m.GetElement(3));
-            var qr = Vector256.Create(Unsafe.Add(ref radius, g));
+            var qr = Vector256.Create(q.Radius);
             var self = Vector256.Create(g);
             for (var y = cr.Y0; y <= cr.Y1; y++)
             {
@@ -662,9 +655,10 @@ public sealed class ContactWorld
         for (var g = 0; g < n; g++)
         {
             _partnerStart[g] = count;
-            var cr = _gCells[g];
-            var m = _gMotion[g];
-            var r = _gRadius[g];
+            ref var q = ref _query[g];
+            var cr = q.Cells;
+            var m = q.Motion;
+            var r = q.Radius;
             for (var y = cr.Y0; y <= cr.Y1; y++)
             {
                 var row = y * nx;
@@ -747,8 +741,8 @@ public sealed class ContactWorld
         var fresh = _newPairs;
         if (_freshAt.Length < total + Lanes) _freshAt = new int[Room(total + Lanes, _freshAt.Length)];
         var rankOf = _rankOf;
-        var gOwner = _gOwner;
-        var gShared = _gShared;
+        var query = _query;
+        var ownerId = _ownerId;
         var newCount = 0;
         var touching = total;
         var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
@@ -759,8 +753,7 @@ public sealed class ContactWorld
         if (_partners.Length < total + Lanes) GrowPartners(total + Lanes);
         Array.Clear(_partners, total, Lanes);
         Array.Clear(_partnerOf, total, Lanes);
-        fixed (Vector128<float>* motion = _gPrevMotion)
-        fixed (float* radius = _gPrevRadius)
+        fixed (Past* past = _past)
         fixed (int* partners = _partners)
         fixed (int* partnerOf = _partnerOf)
         fixed (int* freshAt = _freshAt)
@@ -779,13 +772,15 @@ public sealed class ContactWorld
                 // coordinates of eight lanes with a few shuffles, much cheaper than gathering each coordinate.
                 var gi = partnerOf + k;
                 var hi = partners + k;
-                Transpose(motion, gi[0], gi[1], gi[2], gi[3], gi[4], gi[5], gi[6], gi[7],
+                Transpose(past, gi[0], gi[1], gi[2], gi[3], gi[4], gi[5], gi[6], gi[7],
                     out var gx, out var gy, out var gmx, out var gmy);
-                Transpose(motion, hi[0] & IndexMask, hi[1] & IndexMask, hi[2] & IndexMask, hi[3] & IndexMask,
+                Transpose(past, hi[0] & IndexMask, hi[1] & IndexMask, hi[2] & IndexMask, hi[3] & IndexMask,
                     hi[4] & IndexMask, hi[5] & IndexMask, hi[6] & IndexMask, hi[7] & IndexMask,
                     out var hx, out var hy, out var hmx, out var hmy);
-                var then = SweptTouch(gx, gy, gmx, gmy, Avx2.GatherVector256(radius, g, 4),
-                    hx, hy, hmx, hmy, Avx2.GatherVector256(radius, h, 4));
+                // The radii sit eight floats apart, after each motion.
+                var radius = (float*)past + 4;
+                var then = SweptTouch(gx, gy, gmx, gmy, Avx2.GatherVector256(radius, Avx2.ShiftLeftLogical(g, 3), 4),
+                    hx, hy, hmx, hmy, Avx2.GatherVector256(radius, Avx2.ShiftLeftLogical(h, 3), 4));
                 var validBits = valid.ExtractMostSignificantBits();
                 var freshBits = Vector256.AndNot(valid, then).ExtractMostSignificantBits();
                 var sharedBits = Vector256.Equals(e & sharedBit, sharedBit).ExtractMostSignificantBits() & validBits;
@@ -798,7 +793,7 @@ public sealed class ContactWorld
                         sharedBits &= sharedBits - 1;
                         var gg = partnerOf[k + lane];
                         var hh = partners[k + lane] & IndexMask;
-                        if (!gShared[gg] || gOwner[gg] != gOwner[hh]) continue;
+                        if (query[gg].SharedBit == 0 || ownerId[rankOf[gg]] != ownerId[rankOf[hh]]) continue;
                         touching--;
                         freshBits &= ~(1u << lane);
                     }
@@ -821,13 +816,13 @@ public sealed class ContactWorld
 
     /// <summary>The (x, y, move x, move y) motions of eight colliders as four vectors, one per coordinate.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static unsafe void Transpose(Vector128<float>* m, int i0, int i1, int i2, int i3, int i4, int i5, int i6,
+    private static unsafe void Transpose(Past* m, int i0, int i1, int i2, int i3, int i4, int i5, int i6,
         int i7, out Vector256<float> x, out Vector256<float> y, out Vector256<float> mx, out Vector256<float> my)
     {
-        var a0 = Vector256.Create(m[i0], m[i4]);
-        var a1 = Vector256.Create(m[i1], m[i5]);
-        var a2 = Vector256.Create(m[i2], m[i6]);
-        var a3 = Vector256.Create(m[i3], m[i7]);
+        var a0 = Vector256.Create(m[i0].Motion, m[i4].Motion);
+        var a1 = Vector256.Create(m[i1].Motion, m[i5].Motion);
+        var a2 = Vector256.Create(m[i2].Motion, m[i6].Motion);
+        var a3 = Vector256.Create(m[i3].Motion, m[i7].Motion);
         var t0 = Avx.UnpackLow(a0, a1);   // x0 x1 y0 y1
         var t1 = Avx.UnpackLow(a2, a3);   // x2 x3 y2 y3
         var t2 = Avx.UnpackHigh(a0, a1);  // mx0 mx1 my0 my1
@@ -848,11 +843,10 @@ public sealed class ContactWorld
     {
         var partners = _partners;
         var start = _partnerStart;
-        var gOwner = _gOwner;
-        var gShared = _gShared;
+        var query = _query;
+        var ownerId = _ownerId;
         var rankOf = _rankOf;
-        var prevMotion = _gPrevMotion;
-        var prevRadius = _gPrevRadius;
+        var past = _past;
         var total = n > 0 ? start[n] : 0;
         if (_newPairs.Length < total) _newPairs = new long[Room(total, _newPairs.Length)];
         var fresh = _newPairs;
@@ -863,17 +857,17 @@ public sealed class ContactWorld
             var end = start[g + 1];
             var k = start[g];
             if (k == end) continue;
-            var pm = prevMotion[g];
-            var pr = prevRadius[g];
-            var shared = gShared[g];
+            var pm = past[g].Motion;
+            var pr = past[g].Radius;
+            var shared = query[g].SharedBit != 0;
             for (; k < end; k++)
             {
                 var e = partners[k];
                 var h = e & IndexMask;
                 // Colliders of one object do not touch each other.
-                if (shared && (e & SharedBit) != 0 && gOwner[h] == gOwner[g]) continue;
+                if (shared && (e & SharedBit) != 0 && ownerId[rankOf[h]] == ownerId[rankOf[g]]) continue;
                 touching++;
-                if (Touch(pm, pr, prevMotion[h], prevRadius[h])) continue;
+                if (Touch(pm, pr, past[h].Motion, past[h].Radius)) continue;
                 var rank = rankOf[g];
                 var other = rankOf[h];
                 fresh[newCount++] = rank < other ? ((long)rank << 32) | (uint)other : ((long)other << 32) | (uint)rank;
