@@ -895,23 +895,19 @@ public sealed class ContactWorld
             var key = from[k];
             into[start[(int)(key >> 32)]++] = key;
         }
-        // start[i] is now the end of rank i's pairs.
-        var begin = 0;
-        for (var i = 0; i < n && begin < count; i++)
+        // In order of lower rank now; the few pairs of each lower rank are put in order in place (the lower
+        // rank rises along the list, so no pair ever moves past one of another lower rank).
+        for (var a = 1; a < count; a++)
         {
-            var end = start[i];
-            for (var a = begin + 1; a < end; a++)
+            var v = into[a];
+            var k = a - 1;
+            if (into[k] <= v) continue;
+            do
             {
-                var v = into[a];
-                var k = a - 1;
-                while (k >= begin && into[k] > v)
-                {
-                    into[k + 1] = into[k];
-                    k--;
-                }
-                into[k + 1] = v;
-            }
-            begin = end;
+                into[k + 1] = into[k];
+                k--;
+            } while (k >= 0 && into[k] > v);
+            into[k + 1] = v;
         }
         (_newPairs, _newSorted) = (_newSorted, _newPairs);
     }
