@@ -29,6 +29,10 @@ namespace Skerryfall.Engine.Physics;
 /// if both were searched then and the same swept test on last step's motions says so, which is exactly what
 /// last step's search found. A collider that was not searched in the last step (inactive, disabled, new) has
 /// no past: its overlaps are forgotten and it enters again when it comes back.
+///
+/// Delivery: each object keeps the behaviours that take contacts, and the pass keeps each ranked collider's
+/// object and first receiver, so the pairs a few places ahead are fetched while earlier ones are delivered. A
+/// receiver that throws is reported and the delivery goes on with the next one.
 /// Nothing is allocated once the arrays have grown to the scene.
 /// </summary>
 public sealed class ContactWorld
