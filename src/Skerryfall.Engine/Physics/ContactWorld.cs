@@ -82,11 +82,13 @@ public sealed class ContactWorld
     private Past[] _past = new Past[64];
     private int[] _selfEntry = new int[64];                          // its entry in its first cell
 
-    // The grid: the entries of cell c are [_cellStart[c], _cellStart[c + 1]), cells row by row, each cell's in
-    // grid order; beside each, the collider's motion and radius, so a scan reads them in a row.
+    // The grid: the entries of cell c are [_cellStart[c], _cellStart[c + 1]), cells row by row: first the boxes
+    // that begin in the cell, in grid order, up to _firstsEnd[c], then those that begin further left in the row;
+    // beside each, the collider's motion and radius, so a scan reads them in a row.
     private int _nx;
     private int _cellCount;
     private int[] _cellStart = new int[1];
+    private int[] _firstsEnd = new int[1];
     private int[] _rowMarks = new int[1];                            // per row, where first rows begin and end
     private int[] _entryId = new int[256];
     private float[] _entryX = new float[256];
@@ -383,6 +385,7 @@ public sealed class ContactWorld
         var cellCount = nx * ny;
         _cellCount = cellCount;
         if (_cellStart.Length < cellCount + 1) _cellStart = new int[Room(cellCount + 1, _cellStart.Length)];
+        if (_firstsEnd.Length < cellCount + 1) _firstsEnd = new int[Room(cellCount + 1, _firstsEnd.Length)];
         // Room for a whole vector past the last entry, so scans need no tail loop.
         if (_entryId.Length < entries + Lanes) GrowEntries(Room(entries + Lanes, _entryId.Length));
         SortByFirstCell(n, cellCount);
@@ -446,8 +449,11 @@ public sealed class ContactWorld
             diff[top + cr.X0]++;
             diff[top + cr.X1 + 1]--;
         }
-        // Each cell's count is the sum of its row's marks left of it; running on, each cell's end.
+        // Each cell's count is the sum of its row's marks left of it; running on, each cell's end. The boxes
+        // that begin in the cell (counted by the sort into grid order, whose ends are still in start) go first.
+        var firstsEnd = _firstsEnd;
         var sum = 0;
+        var lastFirst = 0;
         for (var y = 0; y < ny; y++)
         {
             var run = 0;
@@ -455,22 +461,29 @@ public sealed class ContactWorld
             var into = y * nx;
             for (var x = 0; x < nx; x++)
             {
+                var firstEnd = start[into + x];
+                firstsEnd[into + x] = sum + firstEnd - lastFirst;
+                lastFirst = firstEnd;
                 run += diff[from + x];
                 sum += run;
                 start[into + x] = sum;
             }
         }
         start[cellCount] = sum;
+        firstsEnd[cellCount] = sum;
     }
 
     /// <summary>
-    /// The entries, filled backwards from each cell's end, so each cell's come out in ascending grid order and
-    /// the cell's start ends where its first entry is.
+    /// The entries, filled backwards: each box's first cell from the end of the cell's first part, the rest of
+    /// its first row from the ends of those cells. So each part comes out in ascending grid order, the cursors of
+    /// the first parts end at the cells' starts and those of the rest where the first parts end, and the two
+    /// arrays of cursors change places.
     /// </summary>
     private void FillEntries(int n)
     {
         var nx = _nx;
-        ref var start = ref MemoryMarshal.GetArrayDataReference(_cellStart);
+        ref var firsts = ref MemoryMarshal.GetArrayDataReference(_firstsEnd);
+        ref var rest = ref MemoryMarshal.GetArrayDataReference(_cellStart);
         ref var ids = ref MemoryMarshal.GetArrayDataReference(_entryId);
         ref var ex = ref MemoryMarshal.GetArrayDataReference(_entryX);
         ref var ey = ref MemoryMarshal.GetArrayDataReference(_entryY);
@@ -493,7 +506,7 @@ public sealed class ContactWorld
             var cell = cr.Y0 * nx + cr.X0;
             var last = cell + cr.X1 - cr.X0;
             var id = g | q.SharedBit | FirstColumnBit;
-            var e = --Unsafe.Add(ref start, cell);
+            var e = --Unsafe.Add(ref firsts, cell);
             self[g] = e;
             while (true)
             {
@@ -506,9 +519,10 @@ public sealed class ContactWorld
                 if (cell == last) break;
                 cell++;
                 id &= ~FirstColumnBit;
-                e = --Unsafe.Add(ref start, cell);
+                e = --Unsafe.Add(ref rest, cell);
             }
         }
+        (_cellStart, _firstsEnd) = (_firstsEnd, _cellStart);
     }
 
     private void GrowEntries(int size)
@@ -561,6 +575,7 @@ public sealed class ContactWorld
     {
         var nx = _nx;
         var start = _cellStart;
+        var firstsEnd = _firstsEnd;
         var query = _query;
         var partnerStart = _partnerStart;
         ref var ids = ref MemoryMarshal.GetArrayDataReference(_entryId);
@@ -591,10 +606,7 @@ public sealed class ContactWorld
             for (var y = cr.Y0; y <= cr.Y1; y++)
             {
                 var row = y * nx;
-                // In the first row, what comes before the query in its own cell comes before it in grid order.
-                var runStart = y == cr.Y0 ? selfEntry[g] + 1 : start[row + cr.X0];
-                var firstCellEnd = start[row + cr.X0 + 1];
-                var runEnd = start[row + cr.X1 + 1];
+                RunOf(start, firstsEnd, selfEntry[g], cr, y, row, out var runStart, out var firstCellEnd, out var runEnd);
                 if (count + runEnd - runStart + Lanes > partners.Length) partners = GrowPartners(count + runEnd - runStart + Lanes);
                 ref var into = ref MemoryMarshal.GetArrayDataReference(partners);
                 ref var of = ref MemoryMarshal.GetArrayDataReference(_partnerOf);
@@ -648,6 +660,30 @@ public sealed class ContactWorld
         return touch.AsInt32();
     }
 
+    /// <summary>
+    /// The entries a query scans in one row of its box, and where those of its first cell end. In its first row:
+    /// the boxes that begin in its own first cell after it in grid order, on to those that begin in its last cell
+    /// (what begins further left in the row came earlier, and found this pair itself). In a later row: every box
+    /// in its first cell, on to those that begin in its last cell. Between, only boxes that begin there count.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void RunOf(int[] start, int[] firstsEnd, int self, CellRange cr, int y, int row, out int runStart,
+        out int firstCellEnd, out int runEnd)
+    {
+        if (y == cr.Y0)
+        {
+            runStart = self + 1;
+            firstCellEnd = firstsEnd[row + cr.X0];
+            runEnd = firstsEnd[row + cr.X1];
+        }
+        else
+        {
+            runStart = start[row + cr.X0];
+            firstCellEnd = start[row + cr.X0 + 1];
+            runEnd = cr.X1 > cr.X0 ? firstsEnd[row + cr.X1] : firstCellEnd;
+        }
+    }
+
     /// <summary>The same as <see cref="SearchWide"/>, one entry at a time, where wide vectors are missing.</summary>
     private void SearchNarrow(int n)
     {
@@ -666,11 +702,9 @@ public sealed class ContactWorld
             for (var y = cr.Y0; y <= cr.Y1; y++)
             {
                 var row = y * nx;
-                var runStart = start[row + cr.X0];
-                var firstCellEnd = start[row + cr.X0 + 1];
-                var runEnd = start[row + cr.X1 + 1];
+                RunOf(start, _firstsEnd, _selfEntry[g], cr, y, row, out var runStart, out var firstCellEnd, out var runEnd);
                 if (count + runEnd - runStart > partners.Length) partners = GrowPartners(count + runEnd - runStart);
-                for (var t = y == cr.Y0 ? _selfEntry[g] + 1 : runStart; t < runEnd; t++)
+                for (var t = runStart; t < runEnd; t++)
                 {
                     var e = ids[t];
                     if (t >= firstCellEnd && (e & FirstColumnBit) == 0) continue;
