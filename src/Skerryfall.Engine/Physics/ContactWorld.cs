@@ -565,11 +565,10 @@ public sealed class ContactWorld
     /// <summary>
     /// Finds each collider's partners. Colliders are queried in grid order, so neighbouring queries read
     /// neighbouring entries. A query scans the entries of the collider's cells, one run per row of its box (a
-    /// row's cells lie side by side), eight entries at a time. The entries of a row belong to boxes that begin
-    /// in that row. In the query's first row they come after it in grid order only past its own entry; in a
-    /// later row they all do. An entry is a partner when this is the first cell the two boxes share (the run's
-    /// first cell, or the entry box's first cell) and the two circles touch during the step. The partners of
-    /// the eight are packed together into the query's list.
+    /// row's cells lie side by side), eight entries at a time; the entries of a row belong to boxes that begin
+    /// in that row (<see cref="RunOf"/> says which of them a query scans). An entry is a partner when this is
+    /// the first cell the two boxes share (the run's first cell, or the entry box's first cell) and the two
+    /// circles touch during the step. The partners of the eight are packed together into the query's list.
     /// </summary>
     private void SearchWide(int n)
     {
