@@ -28,8 +28,6 @@ public sealed class CircleCollider : Behaviour
     internal Vector2 PrevCenter;
     /// <summary>Its object has other colliders too (they never touch each other).</summary>
     internal bool SharesObject;
-    /// <summary>Its object's creation number, kept here where the contact pass reads it anyway.</summary>
-    internal long ObjectId;
 
     /// <summary>The centre in world space now.</summary>
     public Vector2 WorldCenter
@@ -78,7 +76,6 @@ public sealed class CircleCollider : Behaviour
 
     protected internal override void OnCreate()
     {
-        ObjectId = Owner.Id;
         var siblings = Owner.ColliderList;
         if (siblings.Count > 1)
             foreach (var c in siblings) c.SharesObject = true;

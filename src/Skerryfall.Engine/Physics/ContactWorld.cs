@@ -64,7 +64,6 @@ public sealed class ContactWorld
     private Behaviour?[] _liveReceiver = new Behaviour?[64];          // its object's first contact receiver
     private bool[] _trigger = new bool[64];
     private int[] _serial = new int[64];                             // its activation when searched
-    private long[] _ownerId = new long[64];
     private bool[] _shared = new bool[64];
     private Vector128<float>[] _motion = new Vector128<float>[64];  // (startX, startY, moveX, moveY)
     private float[] _radius = new float[64];
@@ -303,7 +302,6 @@ public sealed class ContactWorld
             if (!ReferenceEquals(_liveOwner[n], owner)) _liveOwner[n] = owner;
             var receiver = owner.FirstContactReceiver;
             if (!ReferenceEquals(_liveReceiver[n], receiver)) _liveReceiver[n] = receiver;
-            _ownerId[n] = c.ObjectId;
             _shared[n] = c.SharesObject;
             _radius[n] = r;
             _trigger[n] = c.IsTrigger;
@@ -344,7 +342,6 @@ public sealed class ContactWorld
         Array.Resize(ref _liveReceiver, size);
         Array.Resize(ref _trigger, size);
         Array.Resize(ref _serial, size);
-        Array.Resize(ref _ownerId, size);
         Array.Resize(ref _shared, size);
         Array.Resize(ref _motion, size);
         Array.Resize(ref _radius, size);
@@ -779,7 +776,7 @@ public sealed class ContactWorld
         if (_freshAt.Length < total + Lanes) _freshAt = new int[Room(total + Lanes, _freshAt.Length)];
         var rankOf = _rankOf;
         var query = _query;
-        var ownerId = _ownerId;
+        var owners = _liveOwner;
         var newCount = 0;
         var touching = total;
         var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
@@ -830,7 +827,7 @@ public sealed class ContactWorld
                         sharedBits &= sharedBits - 1;
                         var gg = partnerOf[k + lane];
                         var hh = partners[k + lane] & IndexMask;
-                        if (query[gg].SharedBit == 0 || ownerId[rankOf[gg]] != ownerId[rankOf[hh]]) continue;
+                        if (query[gg].SharedBit == 0 || owners[rankOf[gg]] != owners[rankOf[hh]]) continue;
                         touching--;
                         freshBits &= ~(1u << lane);
                     }
@@ -881,7 +878,7 @@ public sealed class ContactWorld
         var partners = _partners;
         var start = _partnerStart;
         var query = _query;
-        var ownerId = _ownerId;
+        var owners = _liveOwner;
         var rankOf = _rankOf;
         var past = _past;
         var total = n > 0 ? start[n] : 0;
@@ -902,7 +899,7 @@ public sealed class ContactWorld
                 var e = partners[k];
                 var h = e & IndexMask;
                 // Colliders of one object do not touch each other.
-                if (shared && (e & SharedBit) != 0 && ownerId[rankOf[h]] == ownerId[rankOf[g]]) continue;
+                if (shared && (e & SharedBit) != 0 && owners[rankOf[h]] == owners[rankOf[g]]) continue;
                 touching++;
                 if (Touch(pm, pr, past[h].Motion, past[h].Radius)) continue;
                 var rank = rankOf[g];

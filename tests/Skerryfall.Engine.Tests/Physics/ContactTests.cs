@@ -285,10 +285,13 @@ public sealed class ContactTests
         Assert.True(g.LogSink.Contains("Thrower on Ship contact: InvalidOperationException: boom Rock"));
     }
 
-    [Fact]
-    public void Colliders_of_one_object_never_touch_each_other()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Colliders_of_one_object_never_touch_each_other(bool wide)
     {
         var g = new TestGame();
+        g.Scene.Contacts.Wide &= wide;
         var ship = Body(g.Scene, "Ship", 0, radius: 1f, trigger: false);
         var second = ship.Owner.AddBehaviour<CircleCollider>();
         second.Radius = 1f;
