@@ -44,7 +44,7 @@ public static class DesktopHooks
         if (scene.Unloaded || scene.Loop.Scenes.Current != scene || scene.Loop.Scenes.PendingLoad != null) return null;
         // An advert playing over the battle owns the screen until it is closed: Esc must not resume the
         // battle underneath it.
-        if (scene.Find(Platform.AdvertOverlay.RootName) != null) return null;
+        if (Platform.PlatformServices.Ads is Platform.IInWindowAdSdk ads && ads.IsShowingOver(scene)) return null;
         return pm;
     }
 

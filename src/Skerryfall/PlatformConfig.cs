@@ -2,12 +2,13 @@ using System.Globalization;
 using System.Text.Json;
 using Skerryfall.Engine.Diagnostics;
 using Skerryfall.Game.Platform;
+using Skerryfall.Platform.Local;
 
 namespace Skerryfall;
 
 /// <summary>
-/// The deployment settings of the outside services, read from config.json in the data dir and from the
-/// environment (which wins). For example:
+/// The settings of the outside services (their deployment settings and the offline stand-ins' own), from
+/// config.json's values (<see cref="GameConfig"/>) and from the environment, which wins. For example:
 /// <code>
 /// { "adAppId": "1234567", "adSlotId": "123456789", "clientId": "abcdefghij01234567",
 ///   "clientToken": "…40 letters and digits…", "mediationConfig": { … }, "ads": false }
@@ -42,11 +43,20 @@ public static class PlatformConfig
         ("SKERRYFALL_COMPLIANCE_CODE", ComplianceCodeKey),
     };
 
-    /// <summary>Reads the settings: config.json in the data dir, then the environment over it.</summary>
-    public static DeploymentSettings Load(string dataDir, Func<string, string?> getEnvironment, Log log)
+    /// <summary>The settings from config.json's values, then the environment over them.</summary>
+    public static (DeploymentSettings Deployment, LocalServiceSettings StandIns) FromConfig(
+        IReadOnlyDictionary<string, JsonElement> file, Func<string, string?> getEnvironment, Log log)
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        ReadFile(Path.Combine(dataDir, DesktopConfig.FileName), values, log);
+        foreach (var (key, value) in file)
+        {
+            values[key] = value.ValueKind switch
+            {
+                JsonValueKind.String => value.GetString() ?? "",
+                // A mediation configuration written as JSON in the file is taken as its text.
+                _ => value.GetRawText(),
+            };
+        }
         foreach (var (env, key) in EnvironmentVariables)
         {
             var v = getEnvironment(env);
@@ -55,42 +65,17 @@ public static class PlatformConfig
         return FromValues(values, log);
     }
 
-    private static void ReadFile(string path, Dictionary<string, string> values, Log log)
-    {
-        if (!File.Exists(path)) return;
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions
-            {
-                AllowTrailingCommas = true,
-                CommentHandling = JsonCommentHandling.Skip,
-            });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) return; // the desktop config reports this
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                values[p.Name] = p.Value.ValueKind switch
-                {
-                    JsonValueKind.String => p.Value.GetString() ?? "",
-                    // A mediation configuration written as JSON in the file is taken as its text.
-                    _ => p.Value.GetRawText(),
-                };
-            }
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            // The desktop config reads the same file and says what is wrong with it; the defaults stand.
-        }
-    }
-
     /// <summary>Settings from key/value texts, as they come from the file or the environment.</summary>
-    public static DeploymentSettings FromValues(IReadOnlyDictionary<string, string> values, Log log)
+    public static (DeploymentSettings Deployment, LocalServiceSettings StandIns) FromValues(IReadOnlyDictionary<string, string> values, Log log)
     {
-        var s = new DeploymentSettings();
-        if (values.TryGetValue(AdAppIdKey, out var v)) s = s with { AdAppId = v };
-        if (values.TryGetValue(AdSlotIdKey, out v)) s = s with { AdSlotId = v };
-        if (values.TryGetValue(ClientIdKey, out v)) s = s with { ClientId = v };
-        if (values.TryGetValue(ClientTokenKey, out v)) s = s with { ClientToken = v };
-        if (values.TryGetValue(MediationConfigKey, out v)) s = s with { MediationConfig = v };
+        var d = new DeploymentSettings();
+        if (values.TryGetValue(AdAppIdKey, out var v)) d = d with { AdAppId = v };
+        if (values.TryGetValue(AdSlotIdKey, out v)) d = d with { AdSlotId = v };
+        if (values.TryGetValue(ClientIdKey, out v)) d = d with { ClientId = v };
+        if (values.TryGetValue(ClientTokenKey, out v)) d = d with { ClientToken = v };
+        if (values.TryGetValue(MediationConfigKey, out v)) d = d with { MediationConfig = v };
+
+        var s = new LocalServiceSettings();
         if (Bool(values, AdsKey, log) is { } ads) s = s with { AdsEnabled = ads };
         if (Bool(values, AdRewardVerifiedKey, log) is { } verified) s = s with { AdRewardVerified = verified };
         if (Bool(values, AdVideoFailsKey, log) is { } videoFails) s = s with { AdVideoFails = videoFails };
@@ -102,7 +87,7 @@ public static class PlatformConfig
             if (int.TryParse(v.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var code)) s = s with { ComplianceCode = code };
             else log.Warn($"config: {ComplianceCodeKey} is not a whole number; the account rules decide");
         }
-        return s;
+        return (d, s);
     }
 
     private static bool? Bool(IReadOnlyDictionary<string, string> values, string key, Log log)

@@ -4,7 +4,6 @@ using Skerryfall.Engine.Core;
 using Skerryfall.Engine.Diagnostics;
 using Skerryfall.Engine.Storage;
 using Skerryfall.Game;
-using Skerryfall.Game.Platform;
 using Skerryfall.Game.Progression;
 using Skerryfall.Game.Scenes;
 using Skerryfall.RaylibShell;
@@ -83,18 +82,18 @@ public static class Program
             var scene = request.Scene ?? GameModule.FirstScene;
             log.Info($"skerryfall: data dir {dataDir}, scene {scene}, seed {seed}" + (request.Headless ? ", headless" : ""));
 
-            var config = DesktopConfig.Load(dataDir, log);
+            var config = GameConfig.Load(dataDir, Environment.GetEnvironmentVariable, log);
             using var store = new JsonFileSettingsStore(Path.Combine(dataDir, SettingsFileName), log);
 
             GameStatics.ResetAll();
             LaunchOptions.Autostart = request.Autostart || request.Autoplay;
             LaunchOptions.Autoplay = request.Autoplay;
             LaunchOptions.Speed = request.Speed;
-            PlatformServices.Configure(PlatformConfig.Load(dataDir, Environment.GetEnvironmentVariable, log), dataDir);
+            OutsideServices.Configure(config, dataDir);
 
             return request.Headless
                 ? RunHeadless(request, scene, seed, store, log, stdout)
-                : RunDesktop(request, scene, seed, dataDir, config, store, log, fileLog, stderr);
+                : RunDesktop(request, scene, seed, dataDir, config.Desktop, store, log, fileLog, stderr);
         }
     }
 
@@ -149,7 +148,7 @@ public static class Program
         using var audio = RaylibAudio.Open(fileLog);
         var fontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "SkerryfallSans.otf");
         var codepoints = new SortedSet<int>(TextCatalog.Ascii());
-        codepoints.UnionWith(TextCatalog.CodepointsOf(typeof(GameModule).Assembly.Location));
+        foreach (var assembly in OutsideServices.TextAssemblyPaths) codepoints.UnionWith(TextCatalog.CodepointsOf(assembly));
 
         var options = new RaylibHostOptions
         {

@@ -3,6 +3,8 @@ using Skerryfall.Engine.Diagnostics;
 using Skerryfall.Engine.Hosting;
 using Skerryfall.Engine.Storage;
 using Skerryfall.Engine.Time;
+using Skerryfall.Game.Platform;
+using Skerryfall.Platform.Local;
 
 namespace Skerryfall.Game.Tests;
 
@@ -12,15 +14,18 @@ namespace Skerryfall.Game.Tests;
 /// </summary>
 public sealed class GameTestHost
 {
-    /// <param name="platform">
-    /// Deployment settings that start the offline advert and game-platform services for this game (none: the
-    /// services are not there), keeping their files in <paramref name="dataDir"/> (none: in memory).
+    /// <param name="standIns">
+    /// Settings that start the offline advert and game-platform stand-ins for this game, as the executable wires
+    /// them in (none, and no <paramref name="deployment"/> either: the services are not there), keeping their files
+    /// in <paramref name="dataDir"/> (none: in memory).
     /// </param>
+    /// <param name="deployment">The services' deployment settings (none: the offline defaults).</param>
     public GameTestHost(int seed = 7, MemorySettingsStore? store = null, DateTime? deviceTime = null,
-        global::Skerryfall.Game.Platform.DeploymentSettings? platform = null, string? dataDir = null)
+        LocalServiceSettings? standIns = null, DeploymentSettings? deployment = null, string? dataDir = null)
     {
         GameStatics.ResetAll();
-        if (platform != null) global::Skerryfall.Game.Platform.PlatformServices.Configure(platform, dataDir);
+        if (standIns != null || deployment != null)
+            PlatformServices.Configure(deployment ?? new DeploymentSettings(), new LocalServices(standIns ?? new LocalServiceSettings(), dataDir));
         Store = store ?? new MemorySettingsStore();
         LogSink = new MemoryLogSink();
         DeviceClock = new FixedDeviceClock(deviceTime ?? new DateTime(2026, 12, 23, 9, 5, 0));

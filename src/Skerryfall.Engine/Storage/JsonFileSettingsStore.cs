@@ -10,10 +10,10 @@ namespace Skerryfall.Engine.Storage;
 /// The settings store kept in one JSON file:
 /// <code>{"version":1,"values":{"volume":{"float":0.75},"best":{"int":1200},"name":{"string":"Ada"}}}</code>
 /// All store calls come from the main thread. Flush hands a snapshot to a background writer and returns at once;
-/// the writer keeps only the newest snapshot and replaces the file atomically (temp file, fsync, rename, the
-/// previous file kept as a backup), so a crash leaves either the old or the new file, never a mix.
-/// A file that cannot be read is moved aside and never overwritten; a failed write is logged once and retried
-/// at the next flush.
+/// the writer keeps only the newest snapshot and replaces the file through <see cref="AtomicFile"/> (temp file,
+/// fsync, rename, the previous file kept as a backup), so a crash leaves either the old or the new file, never a
+/// mix. A file that cannot be read is moved aside ("settings.json.corrupt-N") and never overwritten; a failed
+/// write is logged once and retried at the next flush.
 /// </summary>
 public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
 {
@@ -25,8 +25,6 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
     private readonly SettingsData _data = new();
     private readonly Log _log;
     private readonly string _path;
-    private readonly string _backupPath;
-    private readonly string _tempPath;
 
     // Writer hand-off. _pending is the newest snapshot not yet picked up; _writing is true while the writer
     // works on one. Both are guarded by _gate, which is also the monitor Drain waits on.
@@ -52,8 +50,6 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
         ArgumentNullException.ThrowIfNull(log);
         _log = log;
         _path = Path.GetFullPath(filePath);
-        _backupPath = _path + ".bak";
-        _tempPath = _path + ".tmp";
 
         LoadAtStart();
 
@@ -172,18 +168,7 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
         try
         {
             BeforeWrite?.Invoke();
-            byte[] bytes = Serialize(snapshot);
-
-            using (var fs = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-
-            if (File.Exists(_path))
-                File.Replace(_tempPath, _path, _backupPath, ignoreMetadataErrors: true);
-            else
-                File.Move(_tempPath, _path, overwrite: true);
+            AtomicFile.Write(_path, Serialize(snapshot));
 
             Interlocked.Increment(ref _writesCompleted);
             _writeErrorLogged = false; // the next failure is news again
@@ -192,7 +177,6 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
         catch (Exception ex)
         {
             Interlocked.Increment(ref _writeFailures);
-            TryDelete(_tempPath);
             if (!_writeErrorLogged)
             {
                 _writeErrorLogged = true;
@@ -201,16 +185,6 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
             }
             return false;
         }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            if (File.Exists(path)) File.Delete(path);
-        }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
     }
 
     private static readonly JsonWriterOptions WriterOptions = new()
@@ -272,72 +246,41 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
 
     private void LoadAtStart()
     {
+        // No settings file: a first start, on defaults, with nothing to say.
         if (!File.Exists(_path)) return;
 
-        if (TryReadFile(_path, out var entries, out string problem))
+        var read = AtomicFile.Read<List<KeyValuePair<string, SettingValue>>>(_path, Parse);
+        if (read.FileProblem == null)
         {
-            _data.Load(entries);
+            if (read.HasValue) _data.Load(read.Value!);
             return;
         }
 
-        string line = LogPrefix + Path.GetFileName(_path) + " could not be read (" + problem + ")" + MoveAside(_path);
+        string line = LogPrefix + Path.GetFileName(_path) + " could not be read (" + read.FileProblem + ")" + read.FileSetAside.Describe();
+        string backupName = Path.GetFileName(AtomicFile.BackupPath(_path));
 
-        if (!File.Exists(_backupPath))
+        if (!read.BackupTried)
         {
             _log.Warn(line + "; no backup, starting from defaults");
             return;
         }
 
-        if (TryReadFile(_backupPath, out var backupEntries, out string backupProblem))
+        if (read.HasValue)
         {
-            _data.Load(backupEntries);
+            _data.Load(read.Value!);
             // The main file is gone: the next flush puts these values back in place.
             _data.Dirty = true;
-            _log.Warn(line + "; loaded " + backupEntries.Count + " values from the backup " + Path.GetFileName(_backupPath));
+            _log.Warn(line + "; loaded " + read.Value!.Count + " values from the backup " + backupName);
             return;
         }
 
-        _log.Warn(line + "; the backup " + Path.GetFileName(_backupPath) + " could not be read either (" + backupProblem + ")" +
-                  MoveAside(_backupPath) + "; starting from defaults");
+        _log.Warn(line + "; the backup " + backupName + " could not be read either (" + read.BackupProblem + ")" +
+                  read.BackupSetAside.Describe() + "; starting from defaults");
     }
 
-    /// <summary>Renames an unreadable file to a free "name.corrupt-N"; returns how that went, for the log line.</summary>
-    private static string MoveAside(string path)
-    {
-        for (int n = 1; n < 10_000; n++)
-        {
-            string target = path + ".corrupt-" + n.ToString(CultureInfo.InvariantCulture);
-            if (File.Exists(target) || Directory.Exists(target)) continue;
-            try
-            {
-                File.Move(path, target, overwrite: false);
-                return ", moved to " + Path.GetFileName(target);
-            }
-            catch (IOException) when (File.Exists(target))
-            {
-                // Someone took the name between the check and the move: try the next one.
-            }
-            catch (Exception ex)
-            {
-                return ", and could not be moved aside (" + ex.Message + ")";
-            }
-        }
-        return ", and could not be moved aside (no free name)";
-    }
-
-    private static bool TryReadFile(string path, out List<KeyValuePair<string, SettingValue>> entries, out string problem)
+    private static bool Parse(byte[] bytes, out List<KeyValuePair<string, SettingValue>> entries, out string problem)
     {
         entries = new List<KeyValuePair<string, SettingValue>>();
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            problem = ex.Message;
-            return false;
-        }
         return TryParse(bytes, entries, out problem);
     }
 

@@ -1,8 +1,10 @@
+using Skerryfall.Engine.Core;
+
 namespace Skerryfall.Game.Platform;
 
 // The rewarded-video advertising SDK as the game sees it: initialisation, ad requests, loading, showing, and the
-// load, interaction, download and ad-event callbacks. The desktop build runs it with the offline stand-in
-// (LocalAdSdk); a phone build would put the real mediation SDK behind the same interfaces.
+// load, interaction, download and ad-event callbacks. The desktop build runs it with the offline stand-in of
+// Skerryfall.Platform.Local; a phone build would put the real mediation SDK behind the same interfaces.
 
 /// <summary>The advertising SDK: configured once, started with a completion callback, then loads adverts.</summary>
 public interface IAdSdk
@@ -18,6 +20,16 @@ public interface IAdSdk
 
     /// <summary>A loader for adverts.</summary>
     IAdLoader CreateAdLoader();
+}
+
+/// <summary>
+/// An advertising SDK that plays its adverts inside the game's own window, over the scene (the offline stand-in
+/// does; a phone SDK plays them in a screen of its own). The desktop keys ask it before they act on a battle.
+/// </summary>
+public interface IInWindowAdSdk
+{
+    /// <summary>Whether an advert is on screen over this scene, owning the screen until it is closed.</summary>
+    bool IsShowingOver(Scene scene);
 }
 
 /// <summary>Loads adverts.</summary>

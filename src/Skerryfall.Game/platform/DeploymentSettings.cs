@@ -5,9 +5,9 @@ namespace Skerryfall.Game.Platform;
 
 /// <summary>
 /// The deployment's settings for the outside services: the advertising application and slot ids, the mediation
-/// configuration, the game-platform client id and token, and the knobs of the offline stand-ins. The executable
-/// reads them from config.json in the data dir or from the environment; what is not given keeps its default.
-/// The defaults are the offline values the stand-ins answer to: a store build replaces them with its own.
+/// configuration, and the game-platform client id and token. The executable reads them from config.json in the
+/// data dir or from the environment; what is not given keeps its default. The defaults are the offline values
+/// the stand-ins answer to: a store build replaces them with its own.
 /// </summary>
 public sealed record DeploymentSettings
 {
@@ -37,40 +37,6 @@ public sealed record DeploymentSettings
 
     /// <summary>The game-platform client token: 40 letters and digits. A secret: never logged or shown.</summary>
     public string ClientToken { get; init; } = OfflineClientToken;
-
-    // ---- the offline advert stand-in ----
-
-    /// <summary>False: every advert load fails (for tests, and for players who want no adverts).</summary>
-    public bool AdsEnabled { get; init; } = true;
-
-    /// <summary>How long a load takes, in real seconds.</summary>
-    public float AdLoadSeconds { get; init; } = 1f;
-
-    /// <summary>How long the house advert runs before its reward, in real seconds.</summary>
-    public float AdVideoSeconds { get; init; } = 6f;
-
-    /// <summary>False: a watched advert's reward arrives marked as not verified.</summary>
-    public bool AdRewardVerified { get; init; } = true;
-
-    /// <summary>True: the video breaks off half way with a video error.</summary>
-    public bool AdVideoFails { get; init; }
-
-    /// <summary>True: the advertised app's download fails half way.</summary>
-    public bool AdDownloadFails { get; init; }
-
-    /// <summary>How long the advertised app's download takes, in real seconds.</summary>
-    public float AdDownloadSeconds { get; init; } = 3f;
-
-    // ---- the offline game-platform stand-in ----
-
-    /// <summary>When set, every compliance check answers with this code instead of the account's rules.</summary>
-    public int? ComplianceCode { get; init; }
-
-    /// <summary>How long the service takes to answer a request, in real seconds.</summary>
-    public float PlatformAnswerSeconds { get; init; } = 0.3f;
-
-    /// <summary>How long the achievement toast stays up, in real seconds.</summary>
-    public float ToastSeconds { get; init; } = 3f;
 
     public static bool IsAdAppId(string? s) => IsDigits(s, 7);
 
@@ -147,6 +113,5 @@ public sealed record DeploymentSettings
 
     /// <summary>Never includes the client token.</summary>
     public override string ToString() =>
-        "DeploymentSettings { AdAppId = " + AdAppId + ", AdSlotId = " + AdSlotId + ", ClientId = " + ClientId
-        + ", AdsEnabled = " + AdsEnabled + ", ComplianceCode = " + (ComplianceCode?.ToString(CultureInfo.InvariantCulture) ?? "none") + " }";
+        "DeploymentSettings { AdAppId = " + AdAppId + ", AdSlotId = " + AdSlotId + ", ClientId = " + ClientId + " }";
 }

@@ -2,7 +2,7 @@ namespace Skerryfall.Game.Platform;
 
 // The game-platform service as the game sees it: initialisation, the cached account, login with scopes, logout,
 // the age-compliance check with its result callback, and achievements with their result handler. The desktop
-// build runs it with the offline stand-in (LocalGamePlatform).
+// build runs it with the offline stand-in of Skerryfall.Platform.Local.
 
 public interface IGamePlatformService
 {
@@ -72,8 +72,9 @@ public sealed record TapAchievementResult(string AchievementId, string DisplayNa
 public enum PlatformOpState { Pending, Succeeded, Cancelled, Failed }
 
 /// <summary>
-/// An answer of the service that comes later. It is completed on the main loop, so a routine that waits for it
-/// (one frame at a time) resumes on the main thread.
+/// An answer of the service that comes later. The service completes it on the main loop, so a routine that
+/// waits for it (one frame at a time) resumes on the main thread. The first completion counts; later ones are
+/// ignored.
 /// </summary>
 public sealed class PlatformOp<T>
 {
@@ -90,20 +91,20 @@ public sealed class PlatformOp<T>
         return op;
     }
 
-    internal void Succeed(T value)
+    public void Succeed(T value)
     {
         if (IsDone) return;
         Value = value;
         State = PlatformOpState.Succeeded;
     }
 
-    internal void Cancel()
+    public void Cancel()
     {
         if (IsDone) return;
         State = PlatformOpState.Cancelled;
     }
 
-    internal void Fail(string error)
+    public void Fail(string error)
     {
         if (IsDone) return;
         Error = error;

@@ -5,15 +5,16 @@ namespace Skerryfall.Game.Platform;
 
 /// <summary>
 /// The outside services of this run: the advertising SDK and the game-platform service. The executable
-/// configures them (deployment settings and data dir) before the game's loop is made; registering the game's
-/// scenes with a loop attaches them to it, checks the settings and starts the offline stand-ins. A run that
-/// configures nothing (a bare test or tool) gets services that are simply not there: no advert ever loads and
-/// every platform request fails.
+/// configures them (deployment settings, and a factory that makes the services it ships with) before the game's
+/// loop is made; registering the game's scenes with a loop attaches them to it, checks the settings and makes the
+/// services. A run that configures nothing (a bare test or tool) gets services that are simply not there: no
+/// advert ever loads and every platform request fails. The game reaches the services only through
+/// <see cref="IAdSdk"/> and <see cref="IGamePlatformService"/>.
 /// </summary>
 public static class PlatformServices
 {
     private static DeploymentSettings? _configured;
-    private static string? _dataDir;
+    private static IPlatformServiceFactory? _factory;
     private static bool _started;
 
     /// <summary>Answers the services' callbacks on the main loop.</summary>
@@ -24,46 +25,39 @@ public static class PlatformServices
 
     private static readonly DeploymentSettings Defaults = new();
 
-    /// <summary>Where the stand-ins keep their files; null keeps everything in memory.</summary>
-    public static string? DataDir => _dataDir;
-
     /// <summary>The advertising SDK of this run.</summary>
     public static IAdSdk Ads { get; private set; } = new UnavailableAdSdk();
 
     /// <summary>The game-platform service of this run.</summary>
     public static IGamePlatformService Platform { get; private set; } = new UnavailableGamePlatform();
 
-    /// <summary>The offline advert stand-in, when it is the SDK of this run.</summary>
-    public static LocalAdSdk? LocalAds => Ads as LocalAdSdk;
-
-    /// <summary>The offline platform stand-in, when it is the service of this run.</summary>
-    public static LocalGamePlatform? LocalPlatform => Platform as LocalGamePlatform;
-
     /// <summary>The log of the loop the services are attached to.</summary>
     public static Log Log => Dispatcher.Loop?.Log ?? NullLog;
 
     private static readonly Log NullLog = Log.Null();
 
-    /// <summary>Sets the deployment settings and data dir for this run; the services start when a loop is attached.</summary>
-    public static void Configure(DeploymentSettings settings, string? dataDir)
+    /// <summary>
+    /// Sets the deployment settings and the maker of this run's services; they are made when a loop is attached.
+    /// </summary>
+    public static void Configure(DeploymentSettings settings, IPlatformServiceFactory services)
     {
         _configured = settings;
-        _dataDir = dataDir;
+        _factory = services;
         _started = false;
     }
 
     /// <summary>
     /// Attaches the services to the game's loop. The first attach after <see cref="Configure"/> checks the
-    /// settings (one log line for each bad one) and makes the stand-ins; a later loop takes them over.
+    /// settings (one log line for each bad one) and makes the services; a later loop takes them over.
     /// </summary>
     public static void AttachTo(GameLoop loop)
     {
         Dispatcher.Attach(loop);
-        if (_configured == null || _started) return;
+        if (_configured == null || _factory == null || _started) return;
         _started = true;
         var (adsOk, platformOk) = _configured.Check(loop.Log);
-        Ads = adsOk ? new LocalAdSdk(_configured, Dispatcher) : new UnavailableAdSdk();
-        Platform = platformOk ? new LocalGamePlatform(_configured, _dataDir, Dispatcher) : new UnavailableGamePlatform();
+        Ads = adsOk ? _factory.CreateAdSdk(_configured, Dispatcher) : new UnavailableAdSdk();
+        Platform = platformOk ? _factory.CreateGamePlatform(_configured, Dispatcher) : new UnavailableGamePlatform();
     }
 
     /// <summary>Back to a fresh process: nothing configured, services not there, nothing queued.</summary>
@@ -72,11 +66,22 @@ public static class PlatformServices
         Dispatcher.Detach();
         Dispatcher.Clear();
         _configured = null;
-        _dataDir = null;
+        _factory = null;
         _started = false;
         Ads = new UnavailableAdSdk();
         Platform = new UnavailableGamePlatform();
     }
+}
+
+/// <summary>
+/// Makes the outside services a build ships with (the desktop build: the offline stand-ins). Called once per
+/// configured run, when the game's loop is attached, for each service whose settings are well formed.
+/// </summary>
+public interface IPlatformServiceFactory
+{
+    IAdSdk CreateAdSdk(DeploymentSettings deployment, MainLoopDispatcher dispatcher);
+
+    IGamePlatformService CreateGamePlatform(DeploymentSettings deployment, MainLoopDispatcher dispatcher);
 }
 
 /// <summary>The advertising SDK when there is none: it never starts and never loads anything.</summary>

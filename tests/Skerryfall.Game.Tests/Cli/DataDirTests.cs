@@ -69,13 +69,13 @@ public sealed class DataDirTests
     public void Config_is_optional_and_an_unreadable_one_gives_one_line_and_the_defaults(string? json, bool pause, bool logged)
     {
         using var dir = new TempFolder();
-        if (json != null) File.WriteAllText(dir.Sub(DesktopConfig.FileName), json);
+        if (json != null) File.WriteAllText(dir.Sub(GameConfig.FileName), json);
         var sink = new MemoryLogSink();
 
-        var config = DesktopConfig.Load(dir.Path, new Log(sink));
+        var config = GameConfig.Load(dir.Path, _ => null, new Log(sink)).Desktop;
 
         Assert.Equal(pause, config.PauseOnFocusLoss);
         Assert.Equal(logged ? 1 : 0, sink.Lines.Count);
-        if (json != null) Assert.Equal(json, File.ReadAllText(dir.Sub(DesktopConfig.FileName)));
+        if (json != null) Assert.Equal(json, File.ReadAllText(dir.Sub(GameConfig.FileName)));
     }
 }

@@ -102,7 +102,7 @@ public sealed class DisplayTests
         var log = File.ReadAllText(Path.Combine(dir.Sub("data"), "logs", "skerryfall.log"));
         Assert.DoesNotContain("Failed to package", log);
         var expected = new SortedSet<int>(TextCatalog.Ascii());
-        expected.UnionWith(TextCatalog.CodepointsOf(typeof(GameModule).Assembly.Location));
+        foreach (var assembly in OutsideServices.TextAssemblyPaths) expected.UnionWith(TextCatalog.CodepointsOf(assembly));
         Assert.Contains($"font: atlas of {expected.Count} glyphs", log);
         Assert.Contains(" 0 dropped", log);
         Assert.DoesNotContain("error:", log);

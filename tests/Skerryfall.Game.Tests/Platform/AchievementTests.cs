@@ -1,6 +1,7 @@
 using Skerryfall.Engine.Ui;
 using Skerryfall.Game.Battle;
 using Skerryfall.Game.Platform;
+using Skerryfall.Platform.Local;
 using Skerryfall.Game.Scenes;
 
 namespace Skerryfall.Game.Tests.Platform;

@@ -1,4 +1,5 @@
 using Skerryfall.Game.Platform;
+using Skerryfall.Platform.Local;
 using Skerryfall.Game.Progression;
 using Skerryfall.Game.Scenes;
 
@@ -12,9 +13,9 @@ namespace Skerryfall.Game.Tests.Platform;
 public class AdvertCallbackTests
 {
     /// <summary>A menu with its refit screen and a battle's chooser in reach, the SDK started in the gate.</summary>
-    private static PlatformGame Game(string scene, DeploymentSettings? settings = null)
+    private static PlatformGame Game(string scene, DeploymentSettings? deployment = null)
     {
-        var g = new PlatformGame(settings);
+        var g = new PlatformGame(deployment: deployment);
         g.EnterGate();
         g.Game.Enter(SceneNames.Start);
         if (scene == SceneNames.Battle) g.Game.Enter(SceneNames.Battle);
@@ -134,7 +135,7 @@ public class AdvertCallbackTests
     [Fact]
     public void The_sdk_starts_in_the_gate_with_the_games_configuration()
     {
-        using var g = new PlatformGame(PlatformGame.Fast with { AdAppId = "7654321", MediationConfig = "{\"waterfall\":[1,2]}" });
+        using var g = new PlatformGame(deployment: new DeploymentSettings { AdAppId = "7654321", MediationConfig = "{\"waterfall\":[1,2]}" });
         g.EnterGate();
         g.Step();
 
@@ -163,7 +164,7 @@ public class AdvertCallbackTests
     [Fact]
     public void A_malformed_mediation_configuration_fails_the_start_and_every_load_says_why()
     {
-        using var g = Game(SceneNames.Battle, PlatformGame.Fast with { MediationConfig = "{\"waterfall\": [1, 2" });
+        using var g = Game(SceneNames.Battle, new DeploymentSettings { MediationConfig = "{\"waterfall\": [1, 2" });
         g.Step(20);
 
         Assert.False(g.Ads.IsReady());
@@ -219,7 +220,7 @@ public class AdvertCallbackTests
     {
         using var g = Game(SceneNames.Start);
         var listener = new ThreadRecorder();
-        g.Ads.CreateAdLoader().LoadRewardVideoAd(RewardAdFlow.BuildRequest(g.Ads.Settings.AdSlotId), listener, onMainThread);
+        g.Ads.CreateAdLoader().LoadRewardVideoAd(RewardAdFlow.BuildRequest(g.Ads.Deployment.AdSlotId), listener, onMainThread);
         g.StepUntil(() => g.Ads.LoadsPending == 0);
 
         Assert.True(listener.Loaded.Wait(TimeSpan.FromSeconds(10)));

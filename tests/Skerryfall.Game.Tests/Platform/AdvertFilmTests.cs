@@ -3,6 +3,7 @@ using Skerryfall.Engine.Rendering;
 using Skerryfall.Engine.Ui;
 using Skerryfall.Game.Art;
 using Skerryfall.Game.Platform;
+using Skerryfall.Platform.Local;
 using Skerryfall.Game.Progression;
 
 namespace Skerryfall.Game.Tests.Platform;

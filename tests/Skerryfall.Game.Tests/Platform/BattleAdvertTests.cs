@@ -1,5 +1,6 @@
 using Skerryfall.Game.Battle;
 using Skerryfall.Game.Platform;
+using Skerryfall.Platform.Local;
 using Skerryfall.Game.Progression;
 using Skerryfall.Game.Scenes;
 
@@ -12,7 +13,7 @@ namespace Skerryfall.Game.Tests.Platform;
 /// </summary>
 public class BattleAdvertTests
 {
-    private static PlatformGame Battle(DeploymentSettings? settings = null)
+    private static PlatformGame Battle(LocalServiceSettings? settings = null)
     {
         var g = new PlatformGame(settings);
         g.EnterGate();

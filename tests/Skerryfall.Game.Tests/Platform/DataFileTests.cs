@@ -1,6 +1,8 @@
 using System.Text.Json;
 using Skerryfall.Engine.Diagnostics;
+using Skerryfall.Engine.Storage;
 using Skerryfall.Game.Platform;
+using Skerryfall.Platform.Local;
 
 namespace Skerryfall.Game.Tests.Platform;
 
@@ -33,7 +35,7 @@ public sealed class DataFileTests : IDisposable
         Assert.Equal("two", ValueOf(File().Read(out var unreadable)));
         Assert.False(unreadable);
         Assert.Contains("\"one\"", System.IO.File.ReadAllText(f.BackupPath));
-        Assert.False(System.IO.File.Exists(f.FilePath + DataFile.TempSuffix));
+        Assert.False(System.IO.File.Exists(AtomicFile.TempPath(f.FilePath)));
         Assert.Empty(_sink.Lines);
     }
 
@@ -54,7 +56,7 @@ public sealed class DataFileTests : IDisposable
 
         Assert.Equal("old", ValueOf(root));
         Assert.False(unreadable);
-        Assert.Equal(content, System.IO.File.ReadAllText(f.FilePath + DataFile.AsideSuffix));
+        Assert.Equal(content, System.IO.File.ReadAllText(f.FilePath + ".corrupt-1"));
         Assert.False(System.IO.File.Exists(f.FilePath));
         Assert.Single(_sink.Lines, l => l.Contains("could not be read", StringComparison.Ordinal));
     }
@@ -70,8 +72,8 @@ public sealed class DataFileTests : IDisposable
         System.IO.File.WriteAllText(f.FilePath, "garbage 2");
         Assert.Null(File().Read(out _));
 
-        Assert.Equal("garbage 1", System.IO.File.ReadAllText(f.FilePath + DataFile.AsideSuffix));
-        Assert.Equal("garbage 2", System.IO.File.ReadAllText(f.FilePath + DataFile.AsideSuffix + ".1"));
+        Assert.Equal("garbage 1", System.IO.File.ReadAllText(f.FilePath + ".corrupt-1"));
+        Assert.Equal("garbage 2", System.IO.File.ReadAllText(f.FilePath + ".corrupt-2"));
     }
 
     [Fact]

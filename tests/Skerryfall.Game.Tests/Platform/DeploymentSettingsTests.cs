@@ -1,5 +1,6 @@
 using Skerryfall.Engine.Diagnostics;
 using Skerryfall.Game.Platform;
+using Skerryfall.Platform.Local;
 
 namespace Skerryfall.Game.Tests.Platform;
 
@@ -63,7 +64,7 @@ public class DeploymentSettingsTests
         if (clientId != null) s = s with { ClientId = clientId };
         if (token != null) s = s with { ClientToken = token };
 
-        var game = new GameTestHost(platform: s);
+        var game = new GameTestHost(deployment: s);
 
         Assert.Single(game.LogSink.Lines, l => l.StartsWith("error: config: ", StringComparison.Ordinal));
         Assert.Equal(adsOk, PlatformServices.Ads is LocalAdSdk);
@@ -77,7 +78,7 @@ public class DeploymentSettingsTests
         var s = new DeploymentSettings { ClientToken = Token };
         Assert.DoesNotContain(Token, s.ToString());
 
-        using var g = new PlatformGame(PlatformGame.Fast with { ClientToken = Token });
+        using var g = new PlatformGame(deployment: new DeploymentSettings { ClientToken = Token });
         g.PassGateAsNewPlayer();
         g.Game.Enter(Scenes.SceneNames.Battle);
         g.Step(10);
@@ -109,16 +110,18 @@ public class DeploymentSettingsTests
             var env = new Dictionary<string, string?> { ["SKERRYFALL_CLIENT_ID"] = "fromtheenvironment", ["SKERRYFALL_ADS"] = "on" };
             var sink = new MemoryLogSink();
 
-            var s = PlatformConfig.Load(dir, k => env.GetValueOrDefault(k), new Log(sink));
+            var config = GameConfig.Load(dir, k => env.GetValueOrDefault(k), new Log(sink));
+            var s = config.Deployment;
+            var local = config.StandIns;
 
             Assert.Equal("7654321", s.AdAppId);
             Assert.Equal("987654321", s.AdSlotId);
             Assert.Equal("fromtheenvironment", s.ClientId);
             Assert.Equal("FromTheFile00000000000000000000000000000", s.ClientToken);
             Assert.Equal("""{ "waterfall": [ { "id": 1 } ] }""", s.MediationConfig);
-            Assert.True(s.AdsEnabled);
-            Assert.Equal(4.5f, s.AdVideoSeconds);
-            Assert.Equal(1100, s.ComplianceCode);
+            Assert.True(local.AdsEnabled);
+            Assert.Equal(4.5f, local.AdVideoSeconds);
+            Assert.Equal(1100, local.ComplianceCode);
             Assert.Empty(sink.Lines);
         }
         finally
@@ -132,13 +135,14 @@ public class DeploymentSettingsTests
     {
         var sink = new MemoryLogSink();
         var log = new Log(sink);
-        Assert.Equal(new DeploymentSettings(), PlatformConfig.Load(Path.GetTempPath() + Guid.NewGuid().ToString("N"), _ => null, log));
+        Assert.Equal(new GameConfig(new DesktopConfig(), new DeploymentSettings(), new LocalServiceSettings()),
+            GameConfig.Load(Path.GetTempPath() + Guid.NewGuid().ToString("N"), _ => null, log));
         Assert.Empty(sink.Lines);
 
-        var s = PlatformConfig.FromValues(new Dictionary<string, string> { ["ads"] = "maybe", ["adLoadSeconds"] = "-3", ["complianceCode"] = "x" }, log);
+        var (_, s) = PlatformConfig.FromValues(new Dictionary<string, string> { ["ads"] = "maybe", ["adLoadSeconds"] = "-3", ["complianceCode"] = "x" }, log);
 
         Assert.True(s.AdsEnabled);
-        Assert.Equal(new DeploymentSettings().AdLoadSeconds, s.AdLoadSeconds);
+        Assert.Equal(new LocalServiceSettings().AdLoadSeconds, s.AdLoadSeconds);
         Assert.Null(s.ComplianceCode);
         Assert.Equal(3, sink.Lines.Count);
     }

@@ -1,4 +1,5 @@
 using Skerryfall.Game.Platform;
+using Skerryfall.Platform.Local;
 using Skerryfall.Game.Scenes;
 
 namespace Skerryfall.Game.Tests.Platform;
@@ -270,7 +271,7 @@ public class LoginGateTests
 
         Assert.True(g.Logged(TapLoginScene.NoCachedAccountLog));
         Assert.True(g.Logged("accounts.json could not be read"));
-        var aside = path + DataFile.AsideSuffix;
+        var aside = path + ".corrupt-1";
         Assert.Equal("{\"version\": 1, \"accounts\": [", File.ReadAllText(aside));
         Assert.False(File.Exists(path));
 
@@ -283,7 +284,7 @@ public class LoginGateTests
     [Fact]
     public void With_a_bad_client_id_the_service_is_unavailable_the_login_fails_and_the_game_runs_on()
     {
-        using var g = new PlatformGame(PlatformGame.Fast with { ClientId = "NOT-AN-ID" });
+        using var g = new PlatformGame(deployment: new DeploymentSettings { ClientId = "NOT-AN-ID" });
         g.EnterGate();
         g.StepUntil(() => g.Shown("TaptapButton"));
         g.Tap("TaptapButton");

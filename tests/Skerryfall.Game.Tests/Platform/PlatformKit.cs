@@ -3,6 +3,7 @@ using Skerryfall.Engine.Storage;
 using Skerryfall.Engine.Ui;
 using Skerryfall.Game.Platform;
 using Skerryfall.Game.Scenes;
+using Skerryfall.Platform.Local;
 
 namespace Skerryfall.Game.Tests.Platform;
 
@@ -14,7 +15,7 @@ namespace Skerryfall.Game.Tests.Platform;
 public sealed class PlatformGame : IDisposable
 {
     /// <summary>The services' settings for tests: everything answers within a few frames, the advert runs one second.</summary>
-    public static readonly DeploymentSettings Fast = new()
+    public static readonly LocalServiceSettings Fast = new()
     {
         AdLoadSeconds = 0.1f,
         AdVideoSeconds = 1f,
@@ -25,8 +26,8 @@ public sealed class PlatformGame : IDisposable
 
     private readonly bool _ownsDir;
 
-    public PlatformGame(DeploymentSettings? settings = null, string? dataDir = null, bool withDataDir = false,
-        Action<MemorySettingsStore>? store = null)
+    public PlatformGame(LocalServiceSettings? settings = null, string? dataDir = null, bool withDataDir = false,
+        Action<MemorySettingsStore>? store = null, DeploymentSettings? deployment = null)
     {
         if (dataDir == null && withDataDir)
         {
@@ -38,7 +39,7 @@ public sealed class PlatformGame : IDisposable
         var memory = new MemorySettingsStore();
         store?.Invoke(memory);
         memory.Flush();
-        Game = new GameTestHost(store: memory, platform: settings ?? Fast, dataDir: dataDir);
+        Game = new GameTestHost(store: memory, standIns: settings ?? Fast, deployment: deployment, dataDir: dataDir);
     }
 
     public GameTestHost Game { get; }
@@ -46,8 +47,8 @@ public sealed class PlatformGame : IDisposable
     public GameLoop Loop => Game.Loop;
     public Scene Scene => Game.Scene;
     public MemorySettingsStore Store => Game.Store;
-    public LocalAdSdk Ads => PlatformServices.LocalAds ?? throw new InvalidOperationException("adverts are not running");
-    public LocalGamePlatform Service => PlatformServices.LocalPlatform ?? throw new InvalidOperationException("the platform is not running");
+    public LocalAdSdk Ads => PlatformServices.Ads as LocalAdSdk ?? throw new InvalidOperationException("adverts are not running");
+    public LocalGamePlatform Service => PlatformServices.Platform as LocalGamePlatform ?? throw new InvalidOperationException("the platform is not running");
 
     public void Step(int frames = 1) => Game.Step(frames);
 

@@ -1,6 +1,7 @@
 using Skerryfall.Engine.Core;
 using Skerryfall.Engine.Ui;
 using Skerryfall.Game.Platform;
+using Skerryfall.Platform.Local;
 using Skerryfall.Game.Scenes;
 
 namespace Skerryfall.Game.Tests.Platform;

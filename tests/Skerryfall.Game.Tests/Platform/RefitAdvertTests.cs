@@ -1,5 +1,6 @@
 using Skerryfall.Game.Battle;
 using Skerryfall.Game.Platform;
+using Skerryfall.Platform.Local;
 using Skerryfall.Game.Progression;
 using Skerryfall.Game.Scenes;
 
@@ -8,7 +9,7 @@ namespace Skerryfall.Game.Tests.Platform;
 /// <summary>The refit screen's refund advert, from the first load to the refund, through the real menu and the house advert.</summary>
 public class RefitAdvertTests
 {
-    private static PlatformGame Menu(DeploymentSettings? settings = null)
+    private static PlatformGame Menu(LocalServiceSettings? settings = null)
     {
         var g = new PlatformGame(settings, store: s =>
         {

@@ -1,4 +1,6 @@
-namespace Skerryfall.Game.Platform;
+using Skerryfall.Game.Platform;
+
+namespace Skerryfall.Platform.Local;
 
 /// <summary>Where the advertised app's download stands.</summary>
 public enum AdDownloadState { Idle, Active, Paused, Failed, Finished, Installed }

@@ -1,6 +1,8 @@
 using System.Text.Json;
+using Skerryfall.Engine.Core;
+using Skerryfall.Game.Platform;
 
-namespace Skerryfall.Game.Platform;
+namespace Skerryfall.Platform.Local;
 
 /// <summary>
 /// The offline stand-in for the advertising SDK. It keeps the real SDK's shape: it is configured and started,
@@ -9,7 +11,7 @@ namespace Skerryfall.Game.Platform;
 /// app. Watching to the end and closing delivers the reward with verify true; skipping gives none. Settings make
 /// every load fail, the reward arrive unverified, the video or the download break off.
 /// </summary>
-public sealed class LocalAdSdk : IAdSdk, IAdLoader
+public sealed class LocalAdSdk : IAdSdk, IAdLoader, IInWindowAdSdk
 {
     // Error codes of the stand-in's load errors.
     public const int NotStartedCode = -1;
@@ -31,13 +33,17 @@ public sealed class LocalAdSdk : IAdSdk, IAdLoader
     private string? _initError;
     private bool _started;
 
-    public LocalAdSdk(DeploymentSettings settings, MainLoopDispatcher dispatcher)
+    public LocalAdSdk(DeploymentSettings deployment, LocalServiceSettings settings, MainLoopDispatcher dispatcher)
     {
+        Deployment = deployment;
         Settings = settings;
         _dispatcher = dispatcher;
     }
 
-    public DeploymentSettings Settings { get; }
+    /// <summary>The ids this deployment is set up with: a request for another slot is refused.</summary>
+    public DeploymentSettings Deployment { get; }
+
+    public LocalServiceSettings Settings { get; }
     internal MainLoopDispatcher Dispatcher => _dispatcher;
 
     /// <summary>The configuration last applied.</summary>
@@ -106,6 +112,9 @@ public sealed class LocalAdSdk : IAdSdk, IAdLoader
 
     public IAdLoader CreateAdLoader() => this;
 
+    /// <summary>The house advert is up over the scene until it is closed and gone.</summary>
+    public bool IsShowingOver(Scene scene) => scene.Find(AdvertOverlay.RootName) != null;
+
     public void LoadRewardVideoAd(AdSlot request, IRewardVideoAdListener listener, bool callbackOnMainThread)
     {
         LoadRequests++;
@@ -125,7 +134,7 @@ public sealed class LocalAdSdk : IAdSdk, IAdLoader
                 Deliver(callbackOnMainThread, () => listener.OnError(NoFillCode, NoFillMessage));
                 return;
             }
-            if (!DeploymentSettings.IsAdSlotId(request.CodeId) || request.CodeId != Settings.AdSlotId)
+            if (!DeploymentSettings.IsAdSlotId(request.CodeId) || request.CodeId != Deployment.AdSlotId)
             {
                 Deliver(callbackOnMainThread, () => listener.OnError(BadSlotCode, BadSlotMessage));
                 return;

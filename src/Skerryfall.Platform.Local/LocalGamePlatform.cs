@@ -1,4 +1,6 @@
-namespace Skerryfall.Game.Platform;
+using Skerryfall.Game.Platform;
+
+namespace Skerryfall.Platform.Local;
 
 /// <summary>
 /// The offline stand-in for the game-platform service. Accounts live in the data dir: logging in opens the
@@ -43,7 +45,8 @@ public sealed class LocalGamePlatform : IGamePlatformService
 
     public const string PublicProfileScope = "public_profile";
 
-    private readonly DeploymentSettings _settings;
+    private readonly DeploymentSettings _deployment;
+    private readonly LocalServiceSettings _settings;
     private readonly MainLoopDispatcher _dispatcher;
     private readonly List<Action<int, string>> _complianceCallbacks = new();
     private readonly List<ITapAchievementCallback> _achievementCallbacks = new();
@@ -51,8 +54,9 @@ public sealed class LocalGamePlatform : IGamePlatformService
     private bool _unreadableReported;
     private LoginDialog? _dialog;
 
-    public LocalGamePlatform(DeploymentSettings settings, string? dataDir, MainLoopDispatcher dispatcher)
+    public LocalGamePlatform(DeploymentSettings deployment, LocalServiceSettings settings, string? dataDir, MainLoopDispatcher dispatcher)
     {
+        _deployment = deployment;
         _settings = settings;
         _dispatcher = dispatcher;
         var log = PlatformServices.Log;
@@ -92,7 +96,7 @@ public sealed class LocalGamePlatform : IGamePlatformService
             else if (o is TapAchievementOptions a) AchievementOptions = a;
         }
         // The client id and token must be the ones this deployment is set up with.
-        Initialised = core.ClientId == _settings.ClientId && core.ClientToken == _settings.ClientToken;
+        Initialised = core.ClientId == _deployment.ClientId && core.ClientToken == _deployment.ClientToken;
         if (!Initialised) PlatformServices.Log.Error("game platform: the client id or token does not match the deployment's");
     }
 

@@ -2,8 +2,9 @@ using Skerryfall.Engine.Core;
 using Skerryfall.Engine.Rendering;
 using Skerryfall.Engine.Ui;
 using Skerryfall.Game.Ui;
+using Skerryfall.Game.Platform;
 
-namespace Skerryfall.Game.Platform;
+namespace Skerryfall.Platform.Local;
 
 /// <summary>
 /// The platform service's unlock toast: a strip that slides down from the top of the window with the

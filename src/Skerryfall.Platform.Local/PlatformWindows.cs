@@ -5,8 +5,9 @@ using Skerryfall.Engine.Rendering;
 using Skerryfall.Engine.Ui;
 using Skerryfall.Game.Art;
 using Skerryfall.Game.Ui;
+using Skerryfall.Game.Platform;
 
-namespace Skerryfall.Game.Platform;
+namespace Skerryfall.Platform.Local;
 
 /// <summary>The platform service's own windows: a dimmed layer over the whole scene that takes every finger, and a card on it.</summary>
 internal static class PlatformWindow

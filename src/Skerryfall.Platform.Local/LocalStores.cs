@@ -1,8 +1,9 @@
 using System.Security.Cryptography;
 using System.Text.Json;
 using Skerryfall.Engine.Diagnostics;
+using Skerryfall.Game.Platform;
 
-namespace Skerryfall.Game.Platform;
+namespace Skerryfall.Platform.Local;
 
 /// <summary>An account of the offline platform: its identifier, its display name and the marks its compliance rules read.</summary>
 public sealed class LocalAccount

@@ -3,8 +3,9 @@ using Skerryfall.Engine.Rendering;
 using Skerryfall.Engine.Ui;
 using Skerryfall.Game.Art;
 using Skerryfall.Game.Ui;
+using Skerryfall.Game.Platform;
 
-namespace Skerryfall.Game.Platform;
+namespace Skerryfall.Platform.Local;
 
 /// <summary>
 /// The house advert the offline advert service shows, full screen over whatever scene is up: a short animated
@@ -83,7 +84,7 @@ public sealed class AdvertOverlay : Behaviour
     public bool Finished => _finished;
 
     /// <summary>Builds the house advert as the newest root of the scene, so it draws over everything and takes the fingers.</summary>
-    public static AdvertOverlay Open(Scene scene, LocalRewardVideoAd ad, DeploymentSettings settings)
+    public static AdvertOverlay Open(Scene scene, LocalRewardVideoAd ad, LocalServiceSettings settings)
     {
         var root = scene.CreateObject(RootName);
         var backdrop = root.AddBehaviour<Panel>();
