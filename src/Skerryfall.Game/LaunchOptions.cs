@@ -1,8 +1,8 @@
 namespace Skerryfall.Game;
 
 /// <summary>
-/// What the command line asks of an unattended run. Set by the executable before the first scene loads;
-/// the battle reads it.
+/// What the command line asks of an unattended run. Set by the executable before the first scene loads, after
+/// <see cref="GameStatics.ResetAll"/>, which clears it; the battle reads it.
 /// </summary>
 public static class LaunchOptions
 {
@@ -15,7 +15,7 @@ public static class LaunchOptions
     /// <summary>The battle's game speed for this run, when given.</summary>
     public static float? Speed { get; set; }
 
-    public static void Reset()
+    public static void ResetStatics()
     {
         Autostart = false;
         Autoplay = false;

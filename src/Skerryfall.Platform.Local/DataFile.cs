@@ -119,7 +119,7 @@ public sealed class DataFile
         }
     }
 
-    private static readonly JsonWriterOptions WriterOptions = new()
+    private static JsonWriterOptions WriterOptions => new()
     {
         Indented = true,
         // Read by this game and by players in a text editor, never by a browser: keep names readable.

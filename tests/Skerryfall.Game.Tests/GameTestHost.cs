@@ -20,10 +20,16 @@ public sealed class GameTestHost
     /// in <paramref name="dataDir"/> (none: in memory).
     /// </param>
     /// <param name="deployment">The services' deployment settings (none: the offline defaults).</param>
+    /// <param name="launch">
+    /// Sets the launch options for this game, after the reset clears them, as the executable sets them from its
+    /// command line.
+    /// </param>
     public GameTestHost(int seed = 7, MemorySettingsStore? store = null, DateTime? deviceTime = null,
-        LocalServiceSettings? standIns = null, DeploymentSettings? deployment = null, string? dataDir = null)
+        LocalServiceSettings? standIns = null, DeploymentSettings? deployment = null, string? dataDir = null,
+        Action? launch = null)
     {
         GameStatics.ResetAll();
+        launch?.Invoke();
         if (standIns != null || deployment != null)
             PlatformServices.Configure(deployment ?? new DeploymentSettings(), new LocalServices(standIns ?? new LocalServiceSettings(), dataDir));
         Store = store ?? new MemorySettingsStore();

@@ -27,11 +27,17 @@ public static class AdvertArt
     public static readonly Color Slogan = Color.White;
     public static readonly Color Fine = new(190, 204, 222);
 
+    [ProcessWide(ProcessWideAttribute.BakedArt)]
     private static Sprite? _carrier;
+    [ProcessWide(ProcessWideAttribute.BakedArt)]
     private static Sprite? _jet;
+    [ProcessWide(ProcessWideAttribute.BakedArt)]
     private static Sprite? _enemy;
+    [ProcessWide(ProcessWideAttribute.BakedArt)]
     private static Sprite? _icon;
+    [ProcessWide(ProcessWideAttribute.BakedArt)]
     private static Sprite? _burst;
+    [ProcessWide(ProcessWideAttribute.BakedArt)]
     private static Sprite? _horizon;
 
     /// <summary>The player's carrier from above, bow up: grey hull, dark flight deck with its centre line, island, blue lights.</summary>

@@ -14,6 +14,7 @@ public static class BattleArt
     public static readonly Color Backdrop = new(0, 6, 16, 150);
     public static readonly Color DefeatTitle = new(255, 120, 110);
 
+    [ProcessWide(ProcessWideAttribute.BakedArt)]
     private static Sprite? _carrierHull;
 
     /// <summary>

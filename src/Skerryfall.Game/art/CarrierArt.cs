@@ -10,7 +10,9 @@ namespace Skerryfall.Game.Art;
 /// </summary>
 public static class CarrierArt
 {
+    [ProcessWide(ProcessWideAttribute.BakedArt)]
     private static readonly Sprite?[] Hulls = new Sprite?[4];
+    [ProcessWide(ProcessWideAttribute.BakedArt)]
     private static Sprite? _mountLight, _mountHeavy, _bowWave, _sideFoam, _sternWake, _farWake;
 
     /// <summary>Deck markings.</summary>

@@ -11,9 +11,13 @@ namespace Skerryfall.Game.Art;
 /// </summary>
 public static class CombatSprites
 {
+    [ProcessWide(ProcessWideAttribute.BakedArt)]
     private static Sprite? _playerBullet, _enemyBullet, _playerMissile, _enemyMissile, _playerHoming, _enemyHoming;
+    [ProcessWide(ProcessWideAttribute.BakedArt)]
     private static Sprite? _explosion, _explosionCore, _chest, _playerEscort, _enemyEscort;
+    [ProcessWide(ProcessWideAttribute.BakedArt)]
     private static readonly Sprite?[] PlayerAircraft = new Sprite?[5];
+    [ProcessWide(ProcessWideAttribute.BakedArt)]
     private static readonly Sprite?[] EnemyAircraft = new Sprite?[5];
 
     private static readonly Color PlayerTracer = new(200, 235, 255);

@@ -11,6 +11,7 @@ namespace Skerryfall.Game.Art;
 /// </summary>
 public static class EnemyCarrierArt
 {
+    [ProcessWide(ProcessWideAttribute.BakedArt)]
     private static Sprite? _hullA, _hullB, _chest, _chestGlow;
 
     /// <summary>The colour of the carrier's level label over the hull.</summary>

@@ -10,6 +10,7 @@ public static class Sounds
 {
     private const int Rate = 44100;
 
+    [ProcessWide(ProcessWideAttribute.BakedArt)]
     private static AudioClip? _click, _explosion, _gun, _missile, _launch, _barrage;
 
     public static AudioClip Click => _click ??= MakeClick();

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Skerryfall.Engine.Core;
 using Skerryfall.Engine.Rendering;
@@ -15,9 +16,13 @@ public static class UnitArt
     /// <summary>Aircraft types in the order the pools and the level-up rewards use: reconnaissance, interceptor, fighter, anti-ship, bomber.</summary>
     public const int Types = 5;
 
+    [ProcessWide(ProcessWideAttribute.BakedArt)]
     private static readonly Sprite?[] PlayerAircraft = new Sprite?[Types];
+    [ProcessWide(ProcessWideAttribute.BakedArt)]
     private static readonly Sprite?[] EnemyAircraft = new Sprite?[Types];
+    [ProcessWide(ProcessWideAttribute.BakedArt)]
     private static readonly Sprite?[] Shadows = new Sprite?[Types];
+    [ProcessWide(ProcessWideAttribute.BakedArt)]
     private static Sprite? _playerEscort, _enemyEscort, _wake;
 
     /// <summary>How far (world units) an aircraft's shadow falls from it, towards the lower right.</summary>
@@ -96,26 +101,25 @@ public static class UnitArt
 
     // ---- launch points ----
 
-    private static readonly Vector2[][] Guns =
-    {
+    private static readonly ImmutableArray<ImmutableArray<Vector2>> Guns =
+    [
         // reconnaissance: one gun in the nose
-        new[] { new Vector2(0f, 0.46f) },
+        [new Vector2(0f, 0.46f)],
         // interceptor: a gun in each wing root
-        new[] { new Vector2(-0.16f, 0.12f), new Vector2(0.16f, 0.12f) },
+        [new Vector2(-0.16f, 0.12f), new Vector2(0.16f, 0.12f)],
         // fighter: a missile under each wing
-        new[] { new Vector2(-0.3f, -0.08f), new Vector2(0.3f, -0.08f) },
+        [new Vector2(-0.3f, -0.08f), new Vector2(0.3f, -0.08f)],
         // anti-ship: two heavy pylons each side, inner pair first
-        new[] { new Vector2(-0.2f, 0.02f), new Vector2(0.2f, 0.02f), new Vector2(-0.34f, 0.0f), new Vector2(0.34f, 0.0f) },
+        [new Vector2(-0.2f, 0.02f), new Vector2(0.2f, 0.02f), new Vector2(-0.34f, 0.0f), new Vector2(0.34f, 0.0f)],
         // bomber: four pairs along the wings, inner first
-        new[]
-        {
+        [
             new Vector2(-0.12f, 0.06f), new Vector2(0.12f, 0.06f), new Vector2(-0.22f, 0.04f), new Vector2(0.22f, 0.04f),
             new Vector2(-0.32f, 0.01f), new Vector2(0.32f, 0.01f), new Vector2(-0.42f, -0.02f), new Vector2(0.42f, -0.02f),
-        },
-    };
+        ],
+    ];
 
     /// <summary>Where the launch points of a type sit, in the aircraft's box (x right, y along the nose, −0.5 to 0.5).</summary>
-    public static ReadOnlySpan<Vector2> LaunchPoints(int type) => Guns[Math.Clamp(type, 0, Types - 1)];
+    public static ReadOnlySpan<Vector2> LaunchPoints(int type) => Guns[Math.Clamp(type, 0, Types - 1)].AsSpan();
 
     // ---- makers ----
 

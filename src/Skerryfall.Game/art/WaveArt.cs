@@ -15,7 +15,9 @@ public static class WaveArt
     /// <summary>The dark rim under the arrow, so a pale carrier colour still reads on a pale sea.</summary>
     public static readonly Color ArrowRim = new(6, 14, 28, 200);
 
+    [ProcessWide(ProcessWideAttribute.BakedArt)]
     private static Sprite? _wave;
+    [ProcessWide(ProcessWideAttribute.BakedArt)]
     private static Sprite? _arrow;
 
     /// <summary>

@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Skerryfall.Game.Battle;
 
 /// <summary>
@@ -9,8 +11,8 @@ public static class BattleLevels
     public const int Count = 16;
 
     /// <summary>Label formats, one per level, index for index with <see cref="PlayerManager.GetLevel"/>.</summary>
-    public static readonly string[] Labels =
-    {
+    public static readonly ImmutableArray<string> Labels =
+    [
         "护卫舰等级 Lv{0}",
         "护卫舰支援 Lv{0}",
         "飞机等级 Lv{0}",
@@ -27,7 +29,7 @@ public static class BattleLevels
         "火力支援 Lv{0}",
         "打捞系统 Lv{0}",
         "全自动维修 Lv{0}",
-    };
+    ];
 
     /// <summary>Cool-down seconds taken off per engine or fire-support level.</summary>
     public const float CoolDownPerLevel = 0.15f;

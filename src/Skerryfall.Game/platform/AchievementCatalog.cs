@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Skerryfall.Game.Platform;
 
 /// <summary>
@@ -8,8 +10,8 @@ public static class AchievementCatalog
 {
     public readonly record struct Entry(string Id, string Name, string Condition);
 
-    public static readonly Entry[] All =
-    {
+    public static readonly ImmutableArray<Entry> All =
+    [
         new("HangMu100", "航母猎手", "一场战斗中击沉100艘敌方航母"),
         new("HangMu1000", "航母克星", "一场战斗中击沉500艘敌方航母"),
         new("FeiJi1W", "制空霸主", "一场战斗中击落10000架敌机"),
@@ -18,7 +20,7 @@ public static class AchievementCatalog
         new("Zhong4XingHangMu", "重型航母", "拥有重型航母"),
         new("ChaoJiHangMu", "超级航母", "拥有超级航母"),
         new("QuanBuChengJiu", "成就大师", "一场战斗中达成七次成就"),
-    };
+    ];
 
     public static int IndexOf(string id)
     {

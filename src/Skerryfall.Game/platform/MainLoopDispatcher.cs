@@ -101,5 +101,6 @@ public sealed class MainLoopDispatcher
         _queue.Clear();
         _ready.Clear();
         _tickers.Clear();
+        _order = 0;
     }
 }

@@ -34,13 +34,16 @@ public static class PlatformServices
     /// <summary>The log of the loop the services are attached to.</summary>
     public static Log Log => Dispatcher.Loop?.Log ?? NullLog;
 
+    [ProcessWide("a log with no sinks that nothing writes a sink into")]
     private static readonly Log NullLog = Log.Null();
 
     /// <summary>
     /// Sets the deployment settings and the maker of this run's services; they are made when a loop is attached.
+    /// The services' assembly joins <see cref="GameStatics.ResetAll"/>, so its statics go back with the game's.
     /// </summary>
     public static void Configure(DeploymentSettings settings, IPlatformServiceFactory services)
     {
+        GameStatics.Include(services.GetType().Assembly);
         _configured = settings;
         _factory = services;
         _started = false;

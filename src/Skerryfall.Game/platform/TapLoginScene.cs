@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Skerryfall.Engine.Core;
 using Skerryfall.Engine.Routines;
 using Skerryfall.Engine.Ui;
@@ -17,7 +18,7 @@ public sealed class TapLoginScene : Behaviour
     public const string PlayerNameKey = "PlayerName";
     public const float LoginButtonDelay = 2f;
 
-    public static readonly string[] LoginScopes = { "public_profile" };
+    public static readonly ImmutableArray<string> LoginScopes = ["public_profile"];
 
     public const string NoCachedAccountLog = "本地无有效用户信息";
     public const string LoginSuccessLog = "登录成功，当前用户 ID：";

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using Skerryfall.Engine.Audio;
 using Skerryfall.Engine.Core;
@@ -40,22 +41,22 @@ public sealed partial class HangMuGaiZhuang
     public static readonly Color DoneButtonTextColor = Palette.TextDim;
 
     /// <summary>Level label of each refit, in store order.</summary>
-    public static readonly string[] LvFormats =
-    {
+    public static readonly ImmutableArray<string> LvFormats =
+    [
         "护卫舰等级 Lv{0}", "护卫舰支援 Lv{0}", "飞机等级 Lv{0}", "舰载飞机 Lv{0}",
         "侦察机等级 Lv{0}", "歼击机等级 Lv{0}", "战斗机等级 Lv{0}", "反舰机等级 Lv{0}",
         "轰炸机等级 Lv{0}", "航母装甲 Lv{0}", "航母炮台 Lv{0}", "航母舰舵 Lv{0}",
         "航母引擎 Lv{0}", "火力支援 Lv{0}", "打捞系统 Lv{0}", "全自动维修 Lv{0}",
-    };
+    ];
 
     /// <summary>What the current level of each refit gives, in store order.</summary>
-    public static readonly string[] ShuoMingFormats =
-    {
+    public static readonly ImmutableArray<string> ShuoMingFormats =
+    [
         "护卫舰护甲加{0}%，攻击加{1}%", "护卫舰数量上限加{0}艘", "飞机护甲加{0}%，攻击加{1}%", "飞机数量上限加{0}架",
         "飞出侦察机概率加{0}%", "飞出歼击机概率加{0}%", "飞出战斗机概率加{0}%", "飞出反舰机概率加{0}%",
         "飞出轰炸机概率加{0}%", "航母护甲加{0}%", "航母炮台发射子弹数加{0}，攻击加{1}%", "航母转向速度加{0}%",
         "航母加速冷却时间减少{0}%", "火力支援冷却时间减少{0}%", "掉落物资增加{0}%", "维修速度增加{0}%",
-    };
+    ];
 
     // ---- widgets, set by the menu scene ----
 

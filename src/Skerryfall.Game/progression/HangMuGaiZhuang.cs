@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Skerryfall.Engine.Core;
 using Skerryfall.Engine.Storage;
 
@@ -47,19 +48,19 @@ public sealed partial class HangMuGaiZhuang : Behaviour
     public int wuzinum;
 
     /// <summary>The sixteen refit levels in store order: key, unit price.</summary>
-    public static readonly (string Key, int Unit)[] Levels =
-    {
+    public static readonly ImmutableArray<(string Key, int Unit)> Levels =
+    [
         ("huweijianlv", 500), ("huweijiannum", 300), ("feijilv", 500), ("feijinum", 300),
         ("zhenchajigl", 100), ("jianjijigl", 200), ("zhandoujigl", 300), ("fanjianjigl", 400),
         ("hongzhajigl", 500), ("hujialv", 350), ("paotailv", 1000), ("zhuanxianglv", 200),
         ("jiasulv", 800), ("huolizhiyuanlv", 1000), ("diaoluowuzilv", 500), ("weixiujiasulv", 1200),
-    };
+    ];
 
     /// <summary>The three hull upgrades: key, what owning it adds to the supplies spent.</summary>
-    public static readonly (string Key, int Price)[] Hulls =
-    {
+    public static readonly ImmutableArray<(string Key, int Price)> Hulls =
+    [
         ("hangmushengji", 10000), ("hangmushengji2", 100000), ("hangmushengji3", 1000000),
-    };
+    ];
 
     public const string WuZiKey = "wuzinum";
 

@@ -1,3 +1,5 @@
+using System.Collections.Frozen;
+using System.Collections.Immutable;
 using Skerryfall.Engine.Core;
 using Skerryfall.Engine.Ui;
 using Skerryfall.Game.Battle;
@@ -38,8 +40,8 @@ public sealed partial class ZhanDouUPLv : Behaviour
     private readonly record struct RewardRow(string Name, string Description, int Level, int Aircraft);
 
     /// <summary>The reward table, in the order it is offered from. Levels are the battle manager's level indices.</summary>
-    private static readonly RewardRow[] Table =
-    {
+    private static readonly ImmutableArray<RewardRow> Table =
+    [
         new("护卫舰Lv + 1", "护卫舰护甲 + 10%，攻击 + 10%", 0, -1),
         new("护卫舰支援Lv + 1", "护卫舰数量上限 + 1", 1, -1),
         new("飞机Lv + 1", "飞机护甲 + 10%，攻击 + 10%", 2, -1),
@@ -58,12 +60,12 @@ public sealed partial class ZhanDouUPLv : Behaviour
         new("全自动维修Lv + 1", "维修速度 + 1%", 15, -1),
         new(QuickRepairReward, "立即恢复100%护甲值", -1, -1),
         new(SuppliesReward, "获得额外资源奖励", -1, -1),
-    };
+    ];
 
     /// <summary>The armour reward's row: it also adds hit points.</summary>
     private const int ArmourLevel = 9;
 
-    private static readonly Dictionary<string, int> RowOf = BuildRowIndex();
+    private static readonly FrozenDictionary<string, int> RowOf = BuildRowIndex();
 
     private static ZhanDouUPLv? _instance;
 
@@ -309,10 +311,10 @@ public sealed partial class ZhanDouUPLv : Behaviour
         return config;
     }
 
-    private static Dictionary<string, int> BuildRowIndex()
+    private static FrozenDictionary<string, int> BuildRowIndex()
     {
         var index = new Dictionary<string, int>(Table.Length, StringComparer.Ordinal);
         for (var i = 0; i < Table.Length; i++) index.Add(Table[i].Name, i);
-        return index;
+        return index.ToFrozenDictionary(StringComparer.Ordinal);
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Skerryfall.Engine.Audio;
 using Skerryfall.Engine.Core;
@@ -32,25 +33,24 @@ public static class CarrierScene
     public const float StartHeading = 0f;
 
     /// <summary>The hull models, light to super, by name, with their sprite sizes in world units.</summary>
-    public static readonly string[] HullNames = { Player.HullLv1Name, Player.HullLv3Name, Player.HullLv5Name, Player.HullLv8Name };
+    public static readonly ImmutableArray<string> HullNames = [Player.HullLv1Name, Player.HullLv3Name, Player.HullLv5Name, Player.HullLv8Name];
 
-    public static readonly Vector2[] HullSizes = { new(2.0f, 8.4f), new(2.3f, 9.4f), new(2.7f, 10.6f), new(3.1f, 12.2f) };
+    public static readonly ImmutableArray<Vector2> HullSizes = [new(2.0f, 8.4f), new(2.3f, 9.4f), new(2.7f, 10.6f), new(3.1f, 12.2f)];
 
     /// <summary>The carrier's collider for each hull.</summary>
-    public static readonly float[] HullRadius = { 2.4f, 2.6f, 2.9f, 3.2f };
+    public static readonly ImmutableArray<float> HullRadius = [2.4f, 2.6f, 2.9f, 3.2f];
 
     /// <summary>The gun mounts of each hull: child name, place on the hull, drawn size.</summary>
-    private static readonly (string Name, Vector2 At)[][] Mounts =
-    {
-        new[] { (Player.LightMountName, new Vector2(-0.52f, 2.55f)) },
-        new[] { (Player.MountName, new Vector2(-0.78f, -3.25f)), (Player.Mount1Name, new Vector2(-0.7f, 3.05f)) },
-        new[]
-        {
+    private static readonly ImmutableArray<ImmutableArray<(string Name, Vector2 At)>> Mounts =
+    [
+        [(Player.LightMountName, new Vector2(-0.52f, 2.55f))],
+        [(Player.MountName, new Vector2(-0.78f, -3.25f)), (Player.Mount1Name, new Vector2(-0.7f, 3.05f))],
+        [
             (Player.MountName, new Vector2(-0.92f, 2.3f)), (Player.Mount1Name, new Vector2(0.92f, 2.1f)),
             (Player.Mount2Name, new Vector2(-0.98f, -3.9f)), (Player.Mount3Name, new Vector2(1.0f, -4.25f)),
-        },
-        new[] { (Player.MountName, new Vector2(-1.16f, -4.95f)), (Player.Mount1Name, new Vector2(-1.1f, 4.55f)) },
-    };
+        ],
+        [(Player.MountName, new Vector2(-1.16f, -4.95f)), (Player.Mount1Name, new Vector2(-1.1f, 4.55f))],
+    ];
 
     public const float MountSize = 0.78f;
     public const float HeavyMountSize = 1.0f;
@@ -71,23 +71,23 @@ public static class CarrierScene
     public const string CarrierAttack3Tag = CombatTags.Enemy;
 
     /// <summary>The heavy hull's two missile cells, and the super hull's ten (on the hull, in world units).</summary>
-    public static readonly Vector2[] Lv5Cells = { new(-0.84f, 3.18f), new(0.84f, 3.18f) };
+    public static readonly ImmutableArray<Vector2> Lv5Cells = [new(-0.84f, 3.18f), new(0.84f, 3.18f)];
 
-    public static readonly Vector2[] Lv8Cells =
-    {
+    public static readonly ImmutableArray<Vector2> Lv8Cells =
+    [
         new(-1.24f, 0.0f), new(1.27f, -3.17f), new(-1.24f, 0.85f), new(1.27f, -3.6f), new(-1.24f, 1.71f),
         new(1.27f, -4.03f), new(-1.24f, 2.56f), new(1.27f, -4.46f), new(-1.24f, 3.42f), new(1.27f, -4.88f),
-    };
+    ];
 
     /// <summary>Missiles leave the cells turned this far outboard, then home.</summary>
     public const float CellLaunchAngle = 30f;
 
     /// <summary>Fire support: ten launch points down both sides (local, forward-facing; each volley fans them out).</summary>
-    public static readonly Vector2[] FireSupportPoints =
-    {
+    public static readonly ImmutableArray<Vector2> FireSupportPoints =
+    [
         new(-1.9f, 3f), new(1.9f, 3f), new(-1.9f, 1.5f), new(1.9f, 1.5f), new(-1.9f, 0f),
         new(1.9f, 0f), new(-1.9f, -1.5f), new(1.9f, -1.5f), new(-1.9f, -3f), new(1.9f, -3f),
-    };
+    ];
 
     /// <summary>Aircraft take off over the bow; escort ships join off the starboard quarter.</summary>
     public static readonly Vector2 AircraftLaunch = new(0f, 3.8f);
@@ -101,8 +101,8 @@ public static class CarrierScene
 
     // ---- wake: along the hull as a share of its length, sideways in units, size ----
 
-    private static readonly (float Along, float Side, Vector2 Size, bool Trail)[] Wake =
-    {
+    private static readonly ImmutableArray<(float Along, float Side, Vector2 Size, bool Trail)> Wake =
+    [
         (0.36f, -0.62f, new(0.55f, 1.6f), false), // bow wave, port
         (0.36f, 0.62f, new(0.55f, 1.6f), false),  // bow wave, starboard
         (0.12f, -1.2f, new(0.36f, 2.6f), false),  // side wash
@@ -111,7 +111,7 @@ public static class CarrierScene
         (-0.3f, 1.25f, new(0.36f, 2.4f), false),
         (-0.6f, 0f, new(2.2f, 3.0f), true),       // the wake astern, near and far (overlapping, so it reads as one)
         (-0.85f, 0f, new(3.2f, 4.4f), true),
-    };
+    ];
 
     // ---- draw layers ----
 
@@ -204,7 +204,7 @@ public static class CarrierScene
         player.lv5firePosition = lv5;
         player.lv8firePosition = lv8;
         player.hullCollider = collider;
-        player.hullRadius = (float[])HullRadius.Clone();
+        player.hullRadius = HullRadius.ToArray();
         player.hullLength = new float[4];
         for (var i = 0; i < 4; i++) player.hullLength[i] = HullSizes[i].Y;
         player.AttackTag = CarrierAttackTag;
@@ -279,7 +279,7 @@ public static class CarrierScene
     }
 
     /// <summary>Missile cells: launch points on a hull, each turned outboard.</summary>
-    private static SceneObject?[] Cells(SceneObject hull, string name, Vector2[] at)
+    private static SceneObject?[] Cells(SceneObject hull, string name, ImmutableArray<Vector2> at)
     {
         var cells = new SceneObject?[at.Length];
         for (var i = 0; i < at.Length; i++)

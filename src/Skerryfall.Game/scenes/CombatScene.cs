@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Skerryfall.Engine.Audio;
 using Skerryfall.Engine.Core;
@@ -65,13 +66,13 @@ public static class CombatScene
     // ---- units ----
 
     /// <summary>Aircraft types in the order of the chance levels: reconnaissance, interceptor, fighter, anti-ship, bomber.</summary>
-    public static readonly string[] AircraftNames = { "ZhenChaJi", "JianJiJi", "ZhanDouJi", "FanJianJi", "HongZhaJi" };
+    public static readonly ImmutableArray<string> AircraftNames = ["ZhenChaJi", "JianJiJi", "ZhanDouJi", "FanJianJi", "HongZhaJi"];
 
     /// <summary>Drawn size (square) of each aircraft type, in world units.</summary>
-    public static readonly float[] AircraftSize = { 0.75f, 0.75f, 0.8f, 0.9f, 1.1f };
+    public static readonly ImmutableArray<float> AircraftSize = [0.75f, 0.75f, 0.8f, 0.9f, 1.1f];
 
     /// <summary>Collider radius of each aircraft type: the body and the inner wings.</summary>
-    public static readonly float[] AircraftRadius = { 0.3f, 0.3f, 0.3f, 0.35f, 0.45f };
+    public static readonly ImmutableArray<float> AircraftRadius = [0.3f, 0.3f, 0.3f, 0.35f, 0.45f];
 
     public static readonly Vector2 EscortSize = new(0.9f, 3f);
     public const float EscortRadius = 1f;
@@ -86,12 +87,12 @@ public static class CombatScene
     /// Priority targets of the player's aircraft, by type: the reconnaissance aircraft, interceptors and fighters go
     /// for the enemy's aircraft first, the anti-ship aircraft and bombers for its carriers.
     /// </summary>
-    public static readonly string[] PlayerAircraftAttack2Tag =
-        { CombatTags.EnemyFeiJi, CombatTags.EnemyFeiJi, CombatTags.EnemyFeiJi, CombatTags.Enemy, CombatTags.Enemy };
+    public static readonly ImmutableArray<string> PlayerAircraftAttack2Tag =
+        [CombatTags.EnemyFeiJi, CombatTags.EnemyFeiJi, CombatTags.EnemyFeiJi, CombatTags.Enemy, CombatTags.Enemy];
 
     /// <summary>Ordinary targets of the player's aircraft, by type, taken only while no priority target is out.</summary>
-    public static readonly string[] PlayerAircraftAttackTag =
-        { CombatTags.Enemy, CombatTags.Enemy, CombatTags.Enemy, CombatTags.EnemyHuWeiJian, CombatTags.EnemyHuWeiJian };
+    public static readonly ImmutableArray<string> PlayerAircraftAttackTag =
+        [CombatTags.Enemy, CombatTags.Enemy, CombatTags.Enemy, CombatTags.EnemyHuWeiJian, CombatTags.EnemyHuWeiJian];
 
     /// <summary>The player's aircraft and escorts follow and stay near the player carrier.</summary>
     public const string PlayerUnitsFriendlyTag = CombatTags.Player;

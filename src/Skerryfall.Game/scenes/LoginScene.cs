@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Skerryfall.Engine.Audio;
 using Skerryfall.Engine.Core;
 using Skerryfall.Engine.Rendering;
@@ -106,9 +107,9 @@ public static class LoginScene
     }
 
     /// <summary>Short wave marks on the sea behind the title: x, y, length.</summary>
-    private static readonly (float X, float Y, float W)[] WaveMarks =
-    {
+    private static readonly ImmutableArray<(float X, float Y, float W)> WaveMarks =
+    [
         (90, 140, 110), (860, 110, 80), (150, 560, 90), (820, 640, 130), (230, 900, 70),
         (790, 980, 100), (70, 1120, 80), (930, 1220, 70), (50, 1560, 90), (940, 1640, 60),
-    };
+    ];
 }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Skerryfall.Engine.Audio;
 using Skerryfall.Engine.Core;
@@ -58,22 +59,22 @@ public static class StartScene
     public const string PercentSign = "%";
 
     /// <summary>Names and descriptions of the three hull upgrades, which have no level.</summary>
-    public static readonly string[] HullNames = { "中型航母", "重型航母", "超级航母" };
-    public static readonly string[] HullDescriptions =
-    {
+    public static readonly ImmutableArray<string> HullNames = ["中型航母", "重型航母", "超级航母"];
+    public static readonly ImmutableArray<string> HullDescriptions =
+    [
         "基础生命值提升至40000，装备双炮台",
         "基础生命值提升至50000，四炮台并可齐射导弹",
         "基础生命值提升至80000，十联装导弹齐射",
-    };
+    ];
 
     /// <summary>Object names of the nineteen purchase buttons, after their handlers.</summary>
-    public static readonly string[] BuyButtonNames =
-    {
+    public static readonly ImmutableArray<string> BuyButtonNames =
+    [
         "HuWeiJianLvUP", "HuWeiJianNumUP", "FeiJiLvUP", "FeiJiNumUP", "ZhenChaJiGLUP", "JianJiJiGLUP",
         "ZhanDouJiGLUP", "FanJianJiGLUP", "HongZhaJiGLUP", "HuJiaLvUP", "PaoTaiLvUP", "ZhuanXiangLvUP",
         "JiaSuLvUP", "HuoLiZhiYuanLvUP", "DiaoLuoWuZiLvUP", "WeiXiuJiaSuLvUP",
         "HangMuShengJiUP", "HangMuShengJi2UP", "HangMuShengJi3UP",
-    };
+    ];
 
     // ---- layout, in canvas units (1080 × 1920) ----
 
@@ -218,12 +219,13 @@ public static class StartScene
     }
 
     /// <summary>Short wave marks on the sea behind the title: x, y, length.</summary>
-    private static readonly (float X, float Y, float W)[] WaveMarks =
-    {
+    private static readonly ImmutableArray<(float X, float Y, float W)> WaveMarks =
+    [
         (90, 120, 110), (860, 90, 80), (140, 520, 90), (820, 600, 130), (210, 860, 70),
         (800, 900, 100), (60, 1000, 80), (940, 1240, 70), (40, 1480, 90), (950, 1720, 60), (120, 1820, 110),
-    };
+    ];
 
+    [ProcessWide(ProcessWideAttribute.BakedArt)]
     private static Sprite? _menuCarrier;
 
     /// <summary>The player's carrier seen from above, bow up: grey hull, flight deck, island, blue accents.</summary>

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Skerryfall.Engine.Core;
 using Skerryfall.Engine.Rendering;
@@ -17,7 +18,7 @@ public sealed partial class ExplosionSpawner
     public const float ArrivalDelay = 10f;
 
     /// <summary>The arrival points' coordinates, the same table for x and for y (world units).</summary>
-    public static readonly float[] ArrivalCoordinates = { -200f, -100f, 100f, 200f };
+    public static readonly ImmutableArray<float> ArrivalCoordinates = [-200f, -100f, 100f, 200f];
 
     /// <summary>The name an arriving carrier's indicator shows.</summary>
     public const string CarrierIndicatorName = "敌人";

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Skerryfall.Engine.Core;
 
 namespace Skerryfall.Game.Spawning;
@@ -9,11 +10,11 @@ namespace Skerryfall.Game.Spawning;
 public static class PoolReport
 {
     /// <summary>Projectile pools in pool order.</summary>
-    public static readonly string[] ProjectileKeys =
-    {
+    public static readonly ImmutableArray<string> ProjectileKeys =
+    [
         "livePlayerBullets", "liveEnemyBullets", "livePlayerMissiles",
         "liveEnemyMissiles", "livePlayerHomingMissiles", "liveEnemyHomingMissiles",
-    };
+    ];
 
     public const string ProjectilesKey = "liveProjectiles";
     public const string ExplosionsKey = "liveExplosions";

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Skerryfall.Engine.Core;
 using Skerryfall.Game.Spawning;
 
@@ -19,7 +20,7 @@ public sealed partial class Enemy
     public const float StationPeriod = 3f;
 
     /// <summary>Sideways distances of a station from the target: 4 to 16 units to either side.</summary>
-    public static readonly float[] StationSides = { -16f, -12f, -8f, -4f, 4f, 8f, 12f, 16f };
+    public static readonly ImmutableArray<float> StationSides = [-16f, -12f, -8f, -4f, 4f, 8f, 12f, 16f];
 
     /// <summary>How far a station may lie ahead of or behind the target.</summary>
     public const float StationAlong = 3f;

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Skerryfall.Engine.Core;
 
 namespace Skerryfall.Game.Units;
@@ -7,11 +8,11 @@ namespace Skerryfall.Game.Units;
 /// </summary>
 public sealed class EnemyFanJianJi : FeiJi
 {
-    private static readonly SalvoPhase[] SalvoCycle =
-    {
+    private static readonly ImmutableArray<SalvoPhase> SalvoCycle =
+    [
         new(0, 2, 1f),
         SalvoPhase.ThenFireRate(2, 2),
-    };
+    ];
 
     public SceneObject? firePosition;
     public SceneObject? firePosition2;
@@ -28,7 +29,7 @@ public sealed class EnemyFanJianJi : FeiJi
 
     public override FeiJiWeapon Weapon => FeiJiWeapon.Homing;
 
-    internal override SalvoPhase[] Cycle => SalvoCycle;
+    internal override ImmutableArray<SalvoPhase> Cycle => SalvoCycle;
 
     public override int LaunchPointCount => 4;
 

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Skerryfall.Engine.Core;
 
 namespace Skerryfall.Game.Units;
@@ -7,10 +8,10 @@ namespace Skerryfall.Game.Units;
 /// </summary>
 public sealed class EnemyFeiJi : FeiJi
 {
-    private static readonly SalvoPhase[] SalvoCycle =
-    {
+    private static readonly ImmutableArray<SalvoPhase> SalvoCycle =
+    [
         SalvoPhase.ThenFireRate(0, 1),
-    };
+    ];
 
     public SceneObject? firePosition;
 
@@ -24,7 +25,7 @@ public sealed class EnemyFeiJi : FeiJi
 
     public override FeiJiWeapon Weapon => FeiJiWeapon.Bullet;
 
-    internal override SalvoPhase[] Cycle => SalvoCycle;
+    internal override ImmutableArray<SalvoPhase> Cycle => SalvoCycle;
 
     public override int LaunchPointCount => 1;
 

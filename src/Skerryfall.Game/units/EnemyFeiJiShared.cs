@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Skerryfall.Engine.Core;
 using Skerryfall.Game.Battle;
@@ -66,9 +67,9 @@ public abstract partial class FeiJi : CombatUnit, IDamageReceiver
     public static readonly Vector2 PreferredSlot = new(1f, 1f);
 
     /// <summary>The grid an enemy aircraft picks its station from, freely shared.</summary>
-    public static readonly float[] StationX = { -9, -7, -5, -3, -1, 1, 3, 5, 7, 9 };
+    public static readonly ImmutableArray<float> StationX = [-9, -7, -5, -3, -1, 1, 3, 5, 7, 9];
 
-    public static readonly float[] StationY = { -11, -9, -7, -5, -3, -1, 1, 3, 5, 7, 9 };
+    public static readonly ImmutableArray<float> StationY = [-11, -9, -7, -5, -3, -1, 1, 3, 5, 7, 9];
 
     /// <summary>Distances at or below this count as zero when a direction is taken.</summary>
     public const float Epsilon = 0.00001f;
@@ -127,15 +128,16 @@ public abstract partial class FeiJi : CombatUnit, IDamageReceiver
     internal float patternDuration = 5f;
 
     // One scratch list for every aircraft's target choice: filled and emptied within one call.
+    [ProcessWide("a scratch list every target choice fills and empties within the one call")]
     private static readonly List<SceneObject> Candidates = new();
 
     // ---- making an aircraft ----
 
-    private static readonly string[] LaunchPointNames =
-    {
+    private static readonly ImmutableArray<string> LaunchPointNames =
+    [
         "firePosition", "firePosition2", "firePosition3", "firePosition4",
         "firePosition5", "firePosition6", "firePosition7", "firePosition8",
-    };
+    ];
 
     /// <summary>
     /// Adds the aircraft behaviour of a type to an object: 0 reconnaissance (<see cref="EnemyFeiJi"/>), 1 interceptor
@@ -182,7 +184,7 @@ public abstract partial class FeiJi : CombatUnit, IDamageReceiver
     public abstract FeiJiWeapon Weapon { get; }
 
     /// <summary>One cycle of this type's salvo.</summary>
-    internal abstract SalvoPhase[] Cycle { get; }
+    internal abstract ImmutableArray<SalvoPhase> Cycle { get; }
 
     /// <summary>How many launch points this type has.</summary>
     public abstract int LaunchPointCount { get; }

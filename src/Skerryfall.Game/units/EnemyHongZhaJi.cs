@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Skerryfall.Engine.Core;
 
 namespace Skerryfall.Game.Units;
@@ -7,13 +8,13 @@ namespace Skerryfall.Game.Units;
 /// </summary>
 public sealed class EnemyHongZhaJi : FeiJi
 {
-    private static readonly SalvoPhase[] SalvoCycle =
-    {
+    private static readonly ImmutableArray<SalvoPhase> SalvoCycle =
+    [
         new(0, 2, 0.3f),
         new(2, 2, 0.3f),
         new(4, 2, 0.3f),
         SalvoPhase.ThenFireRate(6, 2),
-    };
+    ];
 
     public SceneObject? firePosition;
     public SceneObject? firePosition2;
@@ -34,7 +35,7 @@ public sealed class EnemyHongZhaJi : FeiJi
 
     public override FeiJiWeapon Weapon => FeiJiWeapon.Missile;
 
-    internal override SalvoPhase[] Cycle => SalvoCycle;
+    internal override ImmutableArray<SalvoPhase> Cycle => SalvoCycle;
 
     public override int LaunchPointCount => 8;
 

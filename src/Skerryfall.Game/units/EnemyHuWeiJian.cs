@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Skerryfall.Engine.Core;
 using Skerryfall.Game.Battle;
@@ -21,7 +22,7 @@ public sealed class EnemyHuWeiJian : CombatUnit, IDamageReceiver
     public static readonly Vector2 PreferredSlot = new(4f, 0f);
 
     /// <summary>Sideways distances an enemy escort shadows its target at.</summary>
-    public static readonly float[] ShadowX = { -10f, -5f, 5f, 10f };
+    public static readonly ImmutableArray<float> ShadowX = [-10f, -5f, 5f, 10f];
 
     /// <summary>How far fore or aft of its target an enemy escort may shadow it.</summary>
     public const float ShadowY = 3f;

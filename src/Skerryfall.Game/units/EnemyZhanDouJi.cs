@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Skerryfall.Engine.Core;
 
 namespace Skerryfall.Game.Units;
@@ -7,10 +8,10 @@ namespace Skerryfall.Game.Units;
 /// </summary>
 public sealed class EnemyZhanDouJi : FeiJi
 {
-    private static readonly SalvoPhase[] SalvoCycle =
-    {
+    private static readonly ImmutableArray<SalvoPhase> SalvoCycle =
+    [
         SalvoPhase.ThenFireRate(0, 2),
-    };
+    ];
 
     public SceneObject? firePosition;
     public SceneObject? firePosition2;
@@ -25,7 +26,7 @@ public sealed class EnemyZhanDouJi : FeiJi
 
     public override FeiJiWeapon Weapon => FeiJiWeapon.Missile;
 
-    internal override SalvoPhase[] Cycle => SalvoCycle;
+    internal override ImmutableArray<SalvoPhase> Cycle => SalvoCycle;
 
     public override int LaunchPointCount => 2;
 

@@ -11,11 +11,11 @@ namespace Skerryfall.Game.Tests.Battle;
 /// <summary>A battle entered the way the game enters it, from a profile written into the store beforehand.</summary>
 public sealed class BattleFixture
 {
-    public BattleFixture(Action<MemorySettingsStore>? profile = null, DateTime? deviceTime = null)
+    public BattleFixture(Action<MemorySettingsStore>? profile = null, DateTime? deviceTime = null, Action? launch = null)
     {
         var store = new MemorySettingsStore();
         profile?.Invoke(store);
-        Game = new GameTestHost(store: store, deviceTime: deviceTime);
+        Game = new GameTestHost(store: store, deviceTime: deviceTime, launch: launch);
         if (Game.Loop.Scenes.IsRegistered(SceneNames.Start))
         {
             Game.EnterBattle();

@@ -192,35 +192,22 @@ public class BattleFlowTests
     [Fact]
     public void Launch_speed_overrides_the_scene_and_autostart_presses_start_on_the_first_frame()
     {
-        try
+        var b = new BattleFixture(launch: () =>
         {
             LaunchOptions.Speed = 2.5f;
             LaunchOptions.Autostart = true;
-            var b = new BattleFixture();
-            Assert.Equal(2.5f, b.Pm.youxisudu);
-            Assert.Equal(2.5f, b.Loop.Clock.TimeScale);
-            Assert.False(b.Shown("StartTipUI"));
-        }
-        finally
-        {
-            LaunchOptions.Reset();
-        }
+        });
+        Assert.Equal(2.5f, b.Pm.youxisudu);
+        Assert.Equal(2.5f, b.Loop.Clock.TimeScale);
+        Assert.False(b.Shown("StartTipUI"));
     }
 
     [Fact]
     public void Autoplay_also_starts_the_battle()
     {
-        try
-        {
-            LaunchOptions.Autoplay = true;
-            var b = new BattleFixture();
-            Assert.Equal(BattleScene.StartSpeed, b.Loop.Clock.TimeScale);
-            Assert.False(b.Shown("StartTipUI"));
-        }
-        finally
-        {
-            LaunchOptions.Reset();
-        }
+        var b = new BattleFixture(launch: () => LaunchOptions.Autoplay = true);
+        Assert.Equal(BattleScene.StartSpeed, b.Loop.Clock.TimeScale);
+        Assert.False(b.Shown("StartTipUI"));
     }
 
     [Theory]

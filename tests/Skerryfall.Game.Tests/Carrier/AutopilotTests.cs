@@ -33,25 +33,17 @@ public class AutopilotTests
     [Fact]
     public void In_an_autostarted_battle_entered_from_the_menu_the_carrier_sails_from_the_first_frames()
     {
-        try
-        {
-            LaunchOptions.Autostart = true;
-            var game = new GameTestHost();
-            game.EnterBattle();
-            var player = Player.Instance!;
-            var start = player.Transform.Position2;
-            game.Host.RunSeconds(20.0);
-            var time = game.Loop.Clock.Time;
-            Assert.True(time > 19.0, $"the clock ran only {time} s");
-            // Six units a second of forward drive; the autopilot may turn it, but it never stops.
-            Assert.InRange(player.Sailed, 6f * (float)time - 0.2f, 6f * (float)time + 0.2f);
-            Assert.True(Vector2.Distance(start, player.Transform.Position2) > 30f);
-            Assert.Equal(0, game.Loop.ExceptionCount);
-        }
-        finally
-        {
-            LaunchOptions.Reset();
-        }
+        var game = new GameTestHost(launch: () => LaunchOptions.Autostart = true);
+        game.EnterBattle();
+        var player = Player.Instance!;
+        var start = player.Transform.Position2;
+        game.Host.RunSeconds(20.0);
+        var time = game.Loop.Clock.Time;
+        Assert.True(time > 19.0, $"the clock ran only {time} s");
+        // Six units a second of forward drive; the autopilot may turn it, but it never stops.
+        Assert.InRange(player.Sailed, 6f * (float)time - 0.2f, 6f * (float)time + 0.2f);
+        Assert.True(Vector2.Distance(start, player.Transform.Position2) > 30f);
+        Assert.Equal(0, game.Loop.ExceptionCount);
     }
 
     [Fact]

@@ -194,22 +194,13 @@ public class CameraAndSpeedTests
     [Fact]
     public void A_run_started_at_another_speed_shows_it_and_the_battle_runs_at_it()
     {
-        try
-        {
-            LaunchOptions.Speed = 2f;
-            var f = new CarrierFixture();
-            Assert.Equal(2f, f.Loop.Clock.TimeScale);
-            Assert.Equal("速度2", f.Object("sudutext").GetBehaviour<Label>()!.Text);
-            LaunchOptions.Speed = 5f;
-            var g = new CarrierFixture();
-            Assert.Equal(5f, g.Loop.Clock.TimeScale);
-            Assert.Equal("速度5", g.Object("sudutext").GetBehaviour<Label>()!.Text);
-            g.Tap("sudu1Button");
-            Assert.Equal(1f, g.Loop.Clock.TimeScale);
-        }
-        finally
-        {
-            LaunchOptions.Reset();
-        }
+        var f = new CarrierFixture(launch: () => LaunchOptions.Speed = 2f);
+        Assert.Equal(2f, f.Loop.Clock.TimeScale);
+        Assert.Equal("速度2", f.Object("sudutext").GetBehaviour<Label>()!.Text);
+        var g = new CarrierFixture(launch: () => LaunchOptions.Speed = 5f);
+        Assert.Equal(5f, g.Loop.Clock.TimeScale);
+        Assert.Equal("速度5", g.Object("sudutext").GetBehaviour<Label>()!.Text);
+        g.Tap("sudu1Button");
+        Assert.Equal(1f, g.Loop.Clock.TimeScale);
     }
 }

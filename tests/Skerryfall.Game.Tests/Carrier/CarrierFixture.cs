@@ -34,14 +34,14 @@ public sealed class CarrierFixture
     public const string SceneName = "zhandou-carrier";
 
     public CarrierFixture(Hulls hulls = Hulls.None, Action<MemorySettingsStore>? profile = null,
-        Action<Scene>? configure = null, bool start = true, int seed = 7, bool arrivals = false)
+        Action<Scene>? configure = null, bool start = true, int seed = 7, bool arrivals = false, Action? launch = null)
     {
         var store = new MemorySettingsStore();
         if ((hulls & Hulls.Fleet) != 0) store.SetInt("hangmushengji", 1);
         if ((hulls & Hulls.Heavy) != 0) store.SetInt("hangmushengji2", 1);
         if ((hulls & Hulls.Super) != 0) store.SetInt("hangmushengji3", 1);
         profile?.Invoke(store);
-        Game = new GameTestHost(seed, store);
+        Game = new GameTestHost(seed, store, launch: launch);
         HangMuGaiZhuang.LoadProfile(store);
         Game.Loop.Scenes.Register(SceneName, scene =>
         {

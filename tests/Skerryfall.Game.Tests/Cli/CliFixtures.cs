@@ -59,8 +59,7 @@ public sealed record InProcessRun(int ExitCode, string Stdout, string Stderr)
         }
         finally
         {
-            // The program sets the game's launch options for the run; the next test starts clean.
-            LaunchOptions.Reset();
+            // The program sets the game's statics (launch options among them) for the run; the next test starts clean.
             GameStatics.ResetAll();
         }
     }

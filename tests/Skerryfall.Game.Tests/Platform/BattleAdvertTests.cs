@@ -13,9 +13,9 @@ namespace Skerryfall.Game.Tests.Platform;
 /// </summary>
 public class BattleAdvertTests
 {
-    private static PlatformGame Battle(LocalServiceSettings? settings = null)
+    private static PlatformGame Battle(LocalServiceSettings? settings = null, Action? launch = null)
     {
-        var g = new PlatformGame(settings);
+        var g = new PlatformGame(settings, launch: launch);
         g.EnterGate();
         g.Game.EnterBattle();
         return g;
@@ -309,23 +309,15 @@ public class BattleAdvertTests
     [Fact]
     public void Autoplay_revives_after_a_defeat_as_if_the_advert_had_been_watched()
     {
-        try
-        {
-            LaunchOptions.Autoplay = true;
-            using var g = Battle();
-            Assert.NotEqual(0f, g.Loop.Clock.TimeScale);
-            Pm.health = 0;
-            Pm.isDefeat = true;
-            g.Step();
+        using var g = Battle(launch: () => LaunchOptions.Autoplay = true);
+        Assert.NotEqual(0f, g.Loop.Clock.TimeScale);
+        Pm.health = 0;
+        Pm.isDefeat = true;
+        g.Step();
 
-            Assert.False(Pm.isDefeat);
-            Assert.Equal(Pm.maxhealth, Pm.health);
-            Assert.False(g.Exists(AdvertOverlay.RootName));
-        }
-        finally
-        {
-            LaunchOptions.Reset();
-        }
+        Assert.False(Pm.isDefeat);
+        Assert.Equal(Pm.maxhealth, Pm.health);
+        Assert.False(g.Exists(AdvertOverlay.RootName));
     }
 
     private static int FirstLine(PlatformGame g, string fragment)

@@ -27,7 +27,7 @@ public sealed class PlatformGame : IDisposable
     private readonly bool _ownsDir;
 
     public PlatformGame(LocalServiceSettings? settings = null, string? dataDir = null, bool withDataDir = false,
-        Action<MemorySettingsStore>? store = null, DeploymentSettings? deployment = null)
+        Action<MemorySettingsStore>? store = null, DeploymentSettings? deployment = null, Action? launch = null)
     {
         if (dataDir == null && withDataDir)
         {
@@ -39,7 +39,7 @@ public sealed class PlatformGame : IDisposable
         var memory = new MemorySettingsStore();
         store?.Invoke(memory);
         memory.Flush();
-        Game = new GameTestHost(store: memory, standIns: settings ?? Fast, deployment: deployment, dataDir: dataDir);
+        Game = new GameTestHost(store: memory, standIns: settings ?? Fast, deployment: deployment, dataDir: dataDir, launch: launch);
     }
 
     public GameTestHost Game { get; }

@@ -25,9 +25,9 @@ public sealed class ChooserFixture
 
     public static readonly Vector3 LaunchPoint = new(3f, -4f, 0f);
 
-    public ChooserFixture(int seed = 7)
+    public ChooserFixture(int seed = 7, Action? launch = null)
     {
-        Game = new GameTestHost(seed);
+        Game = new GameTestHost(seed, launch: launch);
         HangMuGaiZhuang.LoadProfile(Game.Store);
         Game.Loop.Scenes.Register(SceneName, scene =>
         {

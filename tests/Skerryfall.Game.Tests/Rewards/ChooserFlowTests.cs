@@ -237,27 +237,19 @@ public class ChooserFlowTests
     [Fact]
     public void An_unattended_run_takes_the_first_reward_whenever_the_chooser_opens()
     {
-        try
+        var f = new ChooserFixture(launch: () => LaunchOptions.Autoplay = true);
+        for (var round = 0; round < 3; round++)
         {
-            LaunchOptions.Autoplay = true;
-            var f = new ChooserFixture();
-            for (var round = 0; round < 3; round++)
-            {
-                f.Chooser.ShowRewardUI();
-                var first = f.Chooser.GetDisplayReward(f.Chooser.currentRewards[0]);
-                var taken = f.LogCount("获得奖励: " + first);
-                Assert.Equal(0f, f.TimeScale);
+            f.Chooser.ShowRewardUI();
+            var first = f.Chooser.GetDisplayReward(f.Chooser.currentRewards[0]);
+            var taken = f.LogCount("获得奖励: " + first);
+            Assert.Equal(0f, f.TimeScale);
 
-                f.Step();
+            f.Step();
 
-                Assert.False(f.Shown("UPUI"));
-                Assert.Equal(ChooserFixture.Speed, f.TimeScale);
-                Assert.Equal(taken + 1, f.LogCount("获得奖励: " + first));
-            }
-        }
-        finally
-        {
-            LaunchOptions.Reset();
+            Assert.False(f.Shown("UPUI"));
+            Assert.Equal(ChooserFixture.Speed, f.TimeScale);
+            Assert.Equal(taken + 1, f.LogCount("获得奖励: " + first));
         }
     }
 
