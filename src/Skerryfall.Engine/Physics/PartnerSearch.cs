@@ -174,7 +174,11 @@ internal sealed class PartnerSearch
         }
     }
 
-    /// <summary>Room for at least <paramref name="size"/> partners, what is there kept; returns the new list.</summary>
+    /// <summary>
+    /// Room for at least <paramref name="size"/> partners, what is there kept; returns the new list. Out of line:
+    /// the search loops call it but seldom run it, and inlined it would crowd them.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public int[] Grow(int size)
     {
         var room = Room(size, Partners.Length);

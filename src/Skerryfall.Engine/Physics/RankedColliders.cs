@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using Skerryfall.Engine.Core;
 
@@ -38,6 +39,9 @@ internal sealed class RankedColliders
 
     public int Capacity => Colliders.Length;
 
+    /// <summary>Room for <paramref name="size"/> ranks, what is there kept. Out of line: the ranking's loop calls
+    /// it but seldom runs it, and inlined it would crowd the loop.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public void Grow(int size)
     {
         Array.Resize(ref Colliders, size);

@@ -174,9 +174,12 @@ public sealed class ContactPassTests
 
     /// <summary>
     /// Runs a seeded crowd (optionally with a few colliders much larger than a cell) and checks every step's
-    /// enters against all pairs tested one by one. Returns how many pairs entered more than once.
+    /// enters against all pairs tested one by one. With <paramref name="arriving"/>, only the first 40 start
+    /// active and eight more come each step, as a pool hands out objects, so the pass grows its arrays while
+    /// it remembers the last step. Returns how many pairs entered more than once.
     /// </summary>
-    private static int CheckAgainstReference(float cellSize, int count, float speed, int giants, int steps, int seed, bool wide)
+    private static int CheckAgainstReference(float cellSize, int count, float speed, int giants, int steps, int seed, bool wide,
+        bool arriving = false)
     {
         var scene = NewScene(cellSize, wide);
         var rng = new Random(seed);
@@ -194,11 +197,16 @@ public sealed class ContactPassTests
             var a = rng.NextSingle() * MathF.Tau;
             velocity[i] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * speed * (0.2f + rng.NextSingle());
         }
+        int Active(int step) => arriving ? Math.Min(count, 40 + 8 * step) : count;
+        for (var i = Active(0); i < count; i++) bodies[i].Owner.SetActive(false);
         var prevTouch = new HashSet<(int, int)>();
         var entered = new Dictionary<(int, int), int>();
         var before = new Vector2[count];
         for (var s = 0; s < steps; s++)
         {
+            var active = Active(s);
+            var arrived = s == 0 ? 0 : Active(s - 1);
+            for (var i = arrived; i < active; i++) bodies[i].Owner.SetActive(true);
             for (var i = 0; i < count; i++)
             {
                 before[i] = bodies[i].Transform.Position2;
@@ -211,14 +219,14 @@ public sealed class ContactPassTests
             log.Clear();
             scene.Contacts.Step();
             var touch = new HashSet<(int, int)>();
-            for (var i = 0; i < count; i++)
-            for (var j = i + 1; j < count; j++)
+            for (var i = 0; i < active; i++)
+            for (var j = i + 1; j < active; j++)
             {
                 var a1 = bodies[i].Transform.Position2;
                 var b1 = bodies[j].Transform.Position2;
-                // The first step has no way in: only where they are counts.
-                var a0 = s == 0 ? a1 : before[i];
-                var b0 = s == 0 ? b1 : before[j];
+                // The first step has no way in, nor has a collider's first step back: only where they are counts.
+                var a0 = s == 0 || i >= arrived ? a1 : before[i];
+                var b0 = s == 0 || j >= arrived ? b1 : before[j];
                 if (SweptTouch(a0, a1, radius[i], b0, b1, radius[j])) touch.Add((i, j));
             }
             var expected = touch.Where(p => !prevTouch.Contains(p)).OrderBy(p => p).ToList();
@@ -243,17 +251,21 @@ public sealed class ContactPassTests
     }
 
     [Theory]
-    // grid cell, colliders, speed (units per second), colliders much larger than a cell, eight at a time
-    [InlineData(1f, 250, 30f, 0, true)]
-    [InlineData(4f, 250, 30f, 0, true)]
-    [InlineData(0.5f, 150, 60f, 0, true)]
-    [InlineData(1f, 200, 20f, 6, true)]
-    [InlineData(0.3f, 120, 10f, 4, true)]
-    [InlineData(1f, 250, 30f, 0, false)]
-    [InlineData(1f, 200, 20f, 6, false)]
-    public void Enters_match_a_pair_by_pair_reference_while_objects_cross_cells(float cellSize, int count, float speed, int giants, bool wide)
+    // grid cell, colliders, speed (units per second), colliders much larger than a cell, eight at a time,
+    // the crowd arriving a few at a time
+    [InlineData(1f, 250, 30f, 0, true, false)]
+    [InlineData(4f, 250, 30f, 0, true, false)]
+    [InlineData(0.5f, 150, 60f, 0, true, false)]
+    [InlineData(1f, 200, 20f, 6, true, false)]
+    [InlineData(0.3f, 120, 10f, 4, true, false)]
+    [InlineData(1f, 250, 30f, 0, false, false)]
+    [InlineData(1f, 200, 20f, 6, false, false)]
+    [InlineData(1f, 250, 30f, 3, true, true)]
+    [InlineData(1f, 250, 30f, 3, false, true)]
+    public void Enters_match_a_pair_by_pair_reference_while_objects_cross_cells(float cellSize, int count, float speed, int giants,
+        bool wide, bool arriving)
     {
-        var reentered = CheckAgainstReference(cellSize, count, speed, giants, steps: 60, seed: 17, wide);
+        var reentered = CheckAgainstReference(cellSize, count, speed, giants, steps: 60, seed: 17, wide, arriving);
         Assert.True(reentered > 0, "some pairs should part and meet again");
     }
 
@@ -283,10 +295,13 @@ public sealed class ContactPassTests
         _ = big;
     }
 
-    [Fact]
-    public void Nothing_is_allocated_per_step_once_warm()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Nothing_is_allocated_per_step_once_warm(bool wide)
     {
         var run = new EngineContactRun(new ContactScenario(200, 500, seed: 3));
+        run.Scene.Contacts.Wide &= wide;
         for (var i = 0; i < 300; i++) run.Step();
         var enters = 0L;
         var before = GC.GetAllocatedBytesForCurrentThread();
