@@ -40,6 +40,16 @@ public sealed class RaylibHostOptions
 
     /// <summary>Asked every frame: true ends the run as closing the window does (Ctrl+C in the terminal).</summary>
     public Func<bool>? StopRequested { get; init; }
+
+    /// <summary>The start's timeline: the window's opening and the first frame's parts are marked on it, and the
+    /// log gets its summary once the first frame is on screen.</summary>
+    public StartupTimeline? Startup { get; init; }
+
+    /// <summary>The scene the start ends in (named in the start-up summary).</summary>
+    public string StartupScene { get; init; } = "";
+
+    /// <summary>Stop as soon as the first frame is on screen.</summary>
+    public bool QuitAfterFirstFrame { get; init; }
 }
 
 /// <summary>
@@ -57,6 +67,7 @@ public sealed class RaylibHost : IDisposable
 
     private readonly RaylibHostOptions _options;
     private readonly Log _log;
+    private readonly Log _fileLog;
     private readonly RaylibInput _input = new();
     private readonly DrawList _draw = new();
     private FontAtlas? _font;
@@ -65,10 +76,11 @@ public sealed class RaylibHost : IDisposable
     private bool _wasFocused;
     private int _strayCheckFrames;
 
-    private RaylibHost(RaylibHostOptions options, Log log)
+    private RaylibHost(RaylibHostOptions options, Log log, Log fileLog)
     {
         _options = options;
         _log = log;
+        _fileLog = fileLog;
     }
 
     public FontAtlas Font => _font ?? throw new InvalidOperationException("the window is not open");
@@ -82,7 +94,8 @@ public sealed class RaylibHost : IDisposable
     /// </summary>
     public static RaylibHost? TryOpen(RaylibHostOptions options, Log log, Log fileLog, out string error)
     {
-        var host = new RaylibHost(options, log);
+        var host = new RaylibHost(options, log, fileLog);
+        var startup = options.Startup;
         IReadOnlyList<string> lines;
         bool ready;
         var previousDir = Environment.CurrentDirectory;
@@ -119,6 +132,7 @@ public sealed class RaylibHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetTargetFPS(TargetFps);
+        startup?.Mark("window");
 
         try
         {
@@ -130,12 +144,15 @@ public sealed class RaylibHost : IDisposable
             error = "the bundled font " + options.FontPath + " could not be read: " + e.Message;
             return null;
         }
+        startup?.Mark("font file");
         host._font.Want(options.InitialCodepoints);
         host._font.BuildIfNeeded();
+        startup?.Mark("glyph atlas");
         var (tw, th) = host._font.TextureSize;
         log.Info($"font: atlas of {host._font.GlyphCount} glyphs at {host._font.EmPixels} px per em ({tw}x{th}), " +
                  $"{host._font.DroppedGlyphs} dropped");
         host._renderer = new RaylibRenderer(host._font, log);
+        startup?.Mark("renderer");
         error = "";
         return host;
     }
@@ -168,14 +185,18 @@ public sealed class RaylibHost : IDisposable
             _input.Poll(loop.Input, view);
             var shotNow = HandleShellKeys(loop.Input);
             CheckFocus();
+            FirstFrameMark("input");
 
             loop.RunFrame(dt);
             elapsed += dt;
+            FirstFrameMark("game frame");
 
             var quitting = _options.QuitAfterSeconds is { } q && elapsed >= q && Frames > 0;
             DrawFrame(loop, view, shotNow ? NewScreenshotPath() : null, quitting ? _options.ScreenshotPath : null, out var savedQuitShot);
+            if (Frames == 0) FirstFramePresented();
             Frames++;
             TidyStrayScreenshots(shotNow);
+            if (_options.QuitAfterFirstFrame) break;
 
             if (quitting)
             {
@@ -193,8 +214,10 @@ public sealed class RaylibHost : IDisposable
         _draw.Clear();
         scene?.Draw(_draw);
         _draw.SortWorld();
+        FirstFrameMark("draw list");
         var renderer = _renderer!;
         renderer.Prepare(_draw);
+        FirstFrameMark("sprites and glyphs");
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -205,7 +228,20 @@ public sealed class RaylibHost : IDisposable
         Rlgl.DrawRenderBatchActive();
         if (f12Path != null) SaveScreenshot(f12Path, view);
         if (quitPath != null) savedQuitShot = SaveScreenshot(quitPath, view);
+        FirstFrameMark("draw");
         Raylib.EndDrawing();
+        FirstFrameMark("present");
+    }
+
+    private void FirstFrameMark(string phase)
+    {
+        if (Frames == 0) _options.Startup?.Mark(phase);
+    }
+
+    /// <summary>The first frame is on screen: the log gets the start's figures.</summary>
+    private void FirstFramePresented()
+    {
+        if (_options.Startup is { } startup) _fileLog.Info("start-up: " + startup.Summary(_options.StartupScene));
     }
 
     /// <summary>Reads the drawn frame back and writes the game view as a PNG. Never throws.</summary>

@@ -18,6 +18,9 @@ public sealed record LaunchRequest
     public bool Headless { get; init; }
     public double? Seconds { get; init; }
     public float? Speed { get; init; }
+
+    /// <summary>Show the first frame, print one JSON line of start-up times and quit.</summary>
+    public bool StartupTimes { get; init; }
 }
 
 /// <summary>
@@ -96,11 +99,16 @@ public static class CommandLine
         CustomParser = r => (float?)ParseDouble(r, "--speed"),
     };
 
+    public readonly Option<bool> StartupTimes = new("--startup-times")
+    {
+        Description = "open the window, show the first frame, print one JSON line of start-up times (seconds since launch) and quit",
+    };
+
     public RootCommand Root()
     {
         return new RootCommand("Skerryfall: a portrait naval battle game.")
         {
-            DataDir, Scene, Seed, Screenshot, QuitAfter, Autostart, Autoplay, Headless, Seconds, Speed,
+            DataDir, Scene, Seed, Screenshot, QuitAfter, Autostart, Autoplay, Headless, Seconds, Speed, StartupTimes,
         };
     }
     }
@@ -131,6 +139,7 @@ public static class CommandLine
             Headless = parse.GetValue(o.Headless),
             Seconds = parse.GetValue(o.Seconds),
             Speed = parse.GetValue(o.Speed),
+            StartupTimes = parse.GetValue(o.StartupTimes),
         };
         error = Check(request, sceneNames) ?? "";
         return error.Length == 0 ? request : null;
@@ -156,6 +165,7 @@ public static class CommandLine
             if (r.Seconds == null) return "--headless needs --seconds S";
             if (r.ScreenshotPath != null) return "--screenshot needs a window and cannot be used with --headless";
             if (r.QuitAfter != null) return "--quit-after needs a window and cannot be used with --headless";
+            if (r.StartupTimes) return "--startup-times needs a window and cannot be used with --headless";
         }
         else
         {
@@ -166,6 +176,9 @@ public static class CommandLine
             return $"--seconds must be more than 0 and at most {MaxSeconds.ToString(CultureInfo.InvariantCulture)}, not {Show(s)}";
         if (r.Speed is { } x && !(x > 0 && x <= MaxSpeed))
             return $"--speed must be more than 0 and at most {MaxSpeed.ToString(CultureInfo.InvariantCulture)}, not {Show(x)}";
+
+        if (r.StartupTimes && r.ScreenshotPath != null)
+            return "--startup-times quits after the first frame and cannot be used with --screenshot";
 
         if (r.ScreenshotPath != null)
         {

@@ -30,6 +30,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        var startup = StartupTimeline.StartNow();
         // Ctrl+C ends the run the normal way: the settings reach the disk and a headless run still reports.
         Console.CancelKeyPress += (_, e) =>
         {
@@ -37,14 +38,15 @@ public static class Program
             e.Cancel = true;
             _stop = true;
         };
-        return Run(args, Console.Out, Console.Error);
+        return Run(args, Console.Out, Console.Error, startup);
     }
 
     private static bool StopRequested() => _stop;
 
     /// <summary>The whole program with its output streams given (tests run it in-process).</summary>
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, StartupTimeline? startup = null)
     {
+        startup ??= StartupTimeline.StartNow();
         var request = CommandLine.Parse(args, SceneNamesOfGame(), out var parse, out var error);
         if (request == null)
         {
@@ -53,12 +55,14 @@ public static class Program
         }
         if (parse.Action != null)
             return parse.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+        startup.Mark("options");
 
         if (!request.Headless && !DisplayProbe.CanOpenWindow(out var noWindow))
         {
             stderr.WriteLine("skerryfall: " + noWindow + HeadlessAdvice);
             return ExitFailed;
         }
+        startup.Mark("display");
 
         var dataDir = DataDirs.Resolve(request.DataDir, out error);
         if (dataDir == null)
@@ -90,10 +94,11 @@ public static class Program
             LaunchOptions.Autoplay = request.Autoplay;
             LaunchOptions.Speed = request.Speed;
             OutsideServices.Configure(config, dataDir);
+            startup.Mark("data dir");
 
             return request.Headless
                 ? RunHeadless(request, scene, seed, store, log, stdout)
-                : RunDesktop(request, scene, seed, dataDir, config.Desktop, store, log, fileLog, stderr);
+                : RunDesktop(request, scene, seed, dataDir, config.Desktop, store, log, fileLog, stdout, stderr, startup);
         }
     }
 
@@ -142,13 +147,15 @@ public static class Program
     }
 
     private static int RunDesktop(LaunchRequest request, string scene, int seed, string dataDir, DesktopConfig config,
-        JsonFileSettingsStore store, Log log, Log fileLog, TextWriter stderr)
+        JsonFileSettingsStore store, Log log, Log fileLog, TextWriter stdout, TextWriter stderr, StartupTimeline startup)
     {
         RaylibLog.Install(log);
         using var audio = RaylibAudio.Open(fileLog);
+        startup.Mark("audio");
         var fontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "SkerryfallSans.otf");
         var codepoints = new SortedSet<int>(TextCatalog.Ascii());
         foreach (var assembly in OutsideServices.TextAssemblyPaths) codepoints.UnionWith(TextCatalog.CodepointsOf(assembly));
+        startup.Mark("text catalog");
 
         var options = new RaylibHostOptions
         {
@@ -162,6 +169,9 @@ public static class Program
             StopRequested = StopRequested,
             TogglePause = DesktopActions.TogglePause,
             FocusLost = () => DesktopActions.FocusLost(config, store),
+            Startup = startup,
+            StartupScene = scene,
+            QuitAfterFirstFrame = request.StartupTimes,
         };
         using var host = RaylibHost.TryOpen(options, log, fileLog, out var error);
         if (host == null)
@@ -175,7 +185,13 @@ public static class Program
         RaylibHost.ApplyScreen(loop);
         PrepareScene(scene, store);
         loop.Scenes.LoadNow(scene);
+        startup.Mark("scene");
         var code = host.Run(loop);
+        if (request.StartupTimes)
+        {
+            stdout.WriteLine(startup.ToJson(scene));
+            stdout.Flush();
+        }
         loop.Scenes.UnloadCurrent();
         if (loop.ExceptionCount > 0) log.Warn($"{loop.ExceptionCount} exceptions during the run (see above)");
         log.Info($"skerryfall: quit after {host.Frames} frames");
