@@ -18,8 +18,12 @@ public sealed class RaylibHostOptions
     /// <summary>The bundled font file.</summary>
     public required string FontPath { get; init; }
 
-    /// <summary>Characters the atlas starts with (the game's texts); more are added as text needs them.</summary>
+    /// <summary>Characters the atlas starts with (the game's texts); more are added as text needs them. Read on
+    /// another thread while the window opens, so a lazy sequence does its work there.</summary>
     public IEnumerable<int> InitialCodepoints { get; init; } = Array.Empty<int>();
+
+    /// <summary>The glyph cache file (null: none, the atlas is rasterised at every start).</summary>
+    public string? GlyphCachePath { get; init; }
 
     /// <summary>Where F12 screenshots go.</summary>
     public required string ScreenshotDir { get; init; }
@@ -96,6 +100,8 @@ public sealed class RaylibHost : IDisposable
     {
         var host = new RaylibHost(options, log, fileLog);
         var startup = options.Startup;
+        // The atlas's pixels need no window: they are made (or read from the glyph cache) while it opens.
+        var glyphs = Task.Run(() => FontAtlas.Prepare(options.FontPath, options.InitialCodepoints, options.GlyphCachePath, log));
         IReadOnlyList<string> lines;
         bool ready;
         var previousDir = Environment.CurrentDirectory;
@@ -124,6 +130,8 @@ public sealed class RaylibHost : IDisposable
         foreach (var l in lines) fileLog.Warn("raylib: " + l);
         if (!ready)
         {
+            // Nothing is left running behind the caller's back.
+            try { glyphs.Wait(); } catch (AggregateException) { }
             error = NoWindowError;
             return null;
         }
@@ -134,23 +142,28 @@ public sealed class RaylibHost : IDisposable
         Raylib.SetTargetFPS(TargetFps);
         startup?.Mark("window");
 
+        PreparedGlyphs prepared;
         try
         {
-            host._font = FontAtlas.Load(options.FontPath, log);
+            prepared = glyphs.GetAwaiter().GetResult();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or BadImageFormatException)
         {
             host.Dispose();
             error = "the bundled font " + options.FontPath + " could not be read: " + e.Message;
             return null;
         }
-        startup?.Mark("font file");
-        host._font.Want(options.InitialCodepoints);
+        startup?.Mark("glyph sheet wait");
+        startup?.Alongside("font file", prepared.ReadSeconds);
+        startup?.Alongside("glyph sheet", prepared.SheetSeconds);
+        startup?.Alongside("glyph mipmaps", prepared.MipmapSeconds);
+
+        host._font = new FontAtlas(prepared, log);
         host._font.BuildIfNeeded();
         startup?.Mark("glyph atlas");
         var (tw, th) = host._font.TextureSize;
         log.Info($"font: atlas of {host._font.GlyphCount} glyphs at {host._font.EmPixels} px per em ({tw}x{th}), " +
-                 $"{host._font.DroppedGlyphs} dropped");
+                 $"{host._font.DroppedGlyphs} dropped, {prepared.Source}");
         host._renderer = new RaylibRenderer(host._font, log);
         startup?.Mark("renderer");
         error = "";

@@ -17,7 +17,9 @@ public static unsafe class RaylibLog
 
     private static readonly object Gate = new();
     private static Log? _log;
-    private static List<string>? _capture;
+    // raylib reports on the thread that called it: each thread holds back its own lines (the window and the
+    // sound device open side by side).
+    [ThreadStatic] private static List<string>? _capture;
     private static int _packFailures;
     private static delegate* unmanaged[Cdecl]<byte*, nuint, sbyte*, sbyte*, int> _vsnprintf;
     private static bool _installed;
@@ -47,7 +49,8 @@ public static unsafe class RaylibLog
 
     /// <summary>
     /// Holds raylib's lines back instead of logging them until the returned scope ends; the caller then decides
-    /// what to do with them (audio start-up, whose failure the engine reports in its own words).
+    /// what to do with them (audio start-up, whose failure the engine reports in its own words). Only the lines
+    /// of raylib calls made on this thread are held.
     /// </summary>
     public static CaptureScope Capture()
     {

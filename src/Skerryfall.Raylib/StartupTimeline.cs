@@ -16,6 +16,7 @@ public sealed class StartupTimeline
     private readonly long _origin;
     private readonly DateTime _originUtc;
     private readonly List<Phase> _phases = new(24);
+    private readonly List<(string Name, double Seconds)> _alongside = new(4);
     private long _last;
     private TimeSpan _lastJit;
 
@@ -40,6 +41,18 @@ public sealed class StartupTimeline
         _phases.Add(new Phase(phase, Stopwatch.GetElapsedTime(_last, now).TotalSeconds, (jit - _lastJit).TotalSeconds));
         _last = now;
         _lastJit = jit;
+    }
+
+    /// <summary>Notes work that ran on another thread beside the phases (it is not part of their sum).</summary>
+    public void Alongside(string name, double seconds)
+    {
+        lock (_alongside) _alongside.Add((name, seconds));
+    }
+
+    /// <summary>Work noted as done beside the phases.</summary>
+    public IReadOnlyList<(string Name, double Seconds)> AlongsideWork
+    {
+        get { lock (_alongside) return _alongside.ToArray(); }
     }
 
     /// <summary>The phases marked so far, in order.</summary>
@@ -81,6 +94,9 @@ public sealed class StartupTimeline
             sb.Append(", ").Append(p.Name).Append(' ').Append(F(p.Seconds));
             if (p.JitSeconds >= 0.0005) sb.Append(" (jit ").Append(F(p.JitSeconds)).Append(')');
         }
+        var beside = AlongsideWork;
+        for (var i = 0; i < beside.Count; i++)
+            sb.Append(i == 0 ? "; beside them: " : ", ").Append(beside[i].Name).Append(' ').Append(F(beside[i].Seconds));
         sb.Append("; compiling code ").Append(F(JitInfo.GetCompilationTime().TotalSeconds)).Append(" s in ")
             .Append(JitInfo.GetCompiledMethodCount().ToString(CultureInfo.InvariantCulture)).Append(" methods");
         return sb.ToString();
@@ -97,6 +113,13 @@ public sealed class StartupTimeline
         {
             if (i > 0) sb.Append(',');
             sb.Append('"').Append(_phases[i].Name).Append("\":").Append(F(_phases[i].Seconds));
+        }
+        sb.Append("},\"alongside\":{");
+        var beside = AlongsideWork;
+        for (var i = 0; i < beside.Count; i++)
+        {
+            if (i > 0) sb.Append(',');
+            sb.Append('"').Append(beside[i].Name).Append("\":").Append(F(beside[i].Seconds));
         }
         sb.Append("},\"jitSeconds\":").Append(F(JitInfo.GetCompilationTime().TotalSeconds))
             .Append(",\"jitMethods\":").Append(JitInfo.GetCompiledMethodCount().ToString(CultureInfo.InvariantCulture))
