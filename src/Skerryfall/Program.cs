@@ -87,18 +87,31 @@ public static class Program
             log.Info($"skerryfall: data dir {dataDir}, scene {scene}, seed {seed}" + (request.Headless ? ", headless" : ""));
 
             var config = GameConfig.Load(dataDir, Environment.GetEnvironmentVariable, log);
-            using var store = new JsonFileSettingsStore(Path.Combine(dataDir, SettingsFileName), log);
+            var settingsPath = Path.Combine(dataDir, SettingsFileName);
+            // A window's game reads its settings beside the window's opening; a headless run in order.
+            var storeOpening = request.Headless
+                ? Task.FromResult(new JsonFileSettingsStore(settingsPath, log))
+                : Task.Run(() => new JsonFileSettingsStore(settingsPath, log));
+            try
+            {
+                GameStatics.ResetAll();
+                LaunchOptions.Autostart = request.Autostart || request.Autoplay;
+                LaunchOptions.Autoplay = request.Autoplay;
+                LaunchOptions.Speed = request.Speed;
+                OutsideServices.Configure(config, dataDir);
+                startup.Mark("data dir");
 
-            GameStatics.ResetAll();
-            LaunchOptions.Autostart = request.Autostart || request.Autoplay;
-            LaunchOptions.Autoplay = request.Autoplay;
-            LaunchOptions.Speed = request.Speed;
-            OutsideServices.Configure(config, dataDir);
-            startup.Mark("data dir");
-
-            return request.Headless
-                ? RunHeadless(request, scene, seed, store, log, stdout)
-                : RunDesktop(request, scene, seed, dataDir, config.Desktop, store, log, fileLog, stdout, stderr, startup);
+                return request.Headless
+                    ? RunHeadless(request, scene, seed, storeOpening.Result, log, stdout)
+                    : RunDesktop(request, scene, seed, dataDir, config.Desktop, storeOpening, log, fileLog, stdout, stderr, startup);
+            }
+            finally
+            {
+                // A store still opening is waited for, so it is closed (its writer drained) before the lock goes.
+                try { storeOpening.Wait(); }
+                catch (AggregateException) { } // seen by whoever waited for it
+                if (storeOpening.IsCompletedSuccessfully) storeOpening.Result.Dispose();
+            }
         }
     }
 
@@ -147,28 +160,44 @@ public static class Program
     }
 
     private static int RunDesktop(LaunchRequest request, string scene, int seed, string dataDir, DesktopConfig config,
-        JsonFileSettingsStore store, Log log, Log fileLog, TextWriter stdout, TextWriter stderr, StartupTimeline startup)
+        Task<JsonFileSettingsStore> storeOpening, Log log, Log fileLog, TextWriter stdout, TextWriter stderr, StartupTimeline startup)
     {
         RaylibLog.Install(log);
-        using var audio = RaylibAudio.Open(fileLog);
-        startup.Mark("audio");
-        var fontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "SkerryfallSans.otf");
-        var codepoints = new SortedSet<int>(TextCatalog.Ascii());
-        foreach (var assembly in OutsideServices.TextAssemblyPaths) codepoints.UnionWith(TextCatalog.CodepointsOf(assembly));
-        startup.Mark("text catalog");
+        // The sound device opens beside the window (opening it never throws).
+        var audioOpening = Task.Run(() =>
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var opened = RaylibAudio.Open(fileLog);
+            startup.Alongside("sound device", clock.Elapsed.TotalSeconds);
+            return opened;
+        });
+        try
+        {
+            return RunWindow(request, scene, seed, dataDir, config, storeOpening, log, fileLog, stdout, stderr, startup, audioOpening);
+        }
+        finally
+        {
+            audioOpening.GetAwaiter().GetResult().Dispose();
+        }
+    }
 
+    private static int RunWindow(LaunchRequest request, string scene, int seed, string dataDir, DesktopConfig config,
+        Task<JsonFileSettingsStore> storeOpening, Log log, Log fileLog, TextWriter stdout, TextWriter stderr, StartupTimeline startup,
+        Task<RaylibAudio> audioOpening)
+    {
         var options = new RaylibHostOptions
         {
             Title = "Skerryfall 礁海争锋",
-            FontPath = fontPath,
-            InitialCodepoints = codepoints,
+            FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "SkerryfallSans.otf"),
+            InitialCodepoints = GameTextCodepoints(),
+            GlyphCachePath = GlyphCache.PathIn(dataDir),
             DataDir = dataDir,
             ScreenshotDir = Path.Combine(dataDir, ScreenshotDirName),
             ScreenshotPath = request.ScreenshotPath == null ? null : Path.GetFullPath(request.ScreenshotPath),
             QuitAfterSeconds = request.QuitAfter,
             StopRequested = StopRequested,
             TogglePause = DesktopActions.TogglePause,
-            FocusLost = () => DesktopActions.FocusLost(config, store),
+            FocusLost = () => DesktopActions.FocusLost(config, storeOpening.Result),
             Startup = startup,
             StartupScene = scene,
             QuitAfterFirstFrame = request.StartupTimes,
@@ -181,6 +210,9 @@ public static class Program
             return ExitFailed;
         }
 
+        var audio = audioOpening.GetAwaiter().GetResult();
+        var store = storeOpening.GetAwaiter().GetResult();
+        startup.Mark("sound and settings wait");
         var loop = NewLoop(store, log, audio, seed, store);
         RaylibHost.ApplyScreen(loop);
         PrepareScene(scene, store);
@@ -196,5 +228,14 @@ public static class Program
         if (loop.ExceptionCount > 0) log.Warn($"{loop.ExceptionCount} exceptions during the run (see above)");
         log.Info($"skerryfall: quit after {host.Frames} frames");
         return code;
+    }
+
+    /// <summary>Every character of the game's texts, read from its code when enumerated (the window's
+    /// opening does that on another thread).</summary>
+    private static IEnumerable<int> GameTextCodepoints()
+    {
+        foreach (var assembly in OutsideServices.TextAssemblyPaths)
+        foreach (var cp in TextCatalog.CodepointsOf(assembly))
+            yield return cp;
     }
 }
