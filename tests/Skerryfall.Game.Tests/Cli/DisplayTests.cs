@@ -112,27 +112,37 @@ public sealed class DisplayTests
     public void Startup_times_show_the_first_frame_then_quit_with_one_line_of_phases_that_add_up()
     {
         using var dir = new TempFolder();
-        var run = Exe.Run(["--data-dir", dir.Sub("data"), "--scene", Scenes.SceneNames.Battle, "--startup-times"],
-            underXvfb: Display.UseXvfb);
-        Assert.False(run.TimedOut, "the game did not quit");
-        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
-        Assert.Contains("quit after 1 frames", run.Stderr);
+        var log = Path.Combine(dir.Sub("data"), "logs", "skerryfall.log");
+        var expected = new SortedSet<int>(TextCatalog.Ascii());
+        expected.UnionWith(TextCatalog.CodepointsOf(typeof(GameModule).Assembly.Location));
 
-        using var json = System.Text.Json.JsonDocument.Parse(Assert.Single(run.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
-        var root = json.RootElement;
-        Assert.Equal(Scenes.SceneNames.Battle, root.GetProperty("scene").GetString());
-        var total = root.GetProperty("firstFrameSeconds").GetDouble();
-        var runtime = root.GetProperty("runtimeSeconds").GetDouble();
-        var phases = root.GetProperty("phases").EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetDouble());
-        foreach (var name in new[] { "window", "glyph atlas", "scene", "game frame", "draw", "present" })
-            Assert.True(phases.ContainsKey(name), "no phase " + name + " in " + string.Join(", ", phases.Keys));
-        Assert.All(phases.Values, v => Assert.True(v >= 0));
-        Assert.True(runtime > 0 && total > runtime);
-        Assert.Equal(total, runtime + phases.Values.Sum(), 2);
-        Assert.True(root.GetProperty("jitMethods").GetInt32() > 0);
+        // The first start rasterises the atlas and files it; the second reads it back.
+        foreach (var source in new[] { "rasterised", "read from the glyph cache" })
+        {
+            var run = Exe.Run(["--data-dir", dir.Sub("data"), "--scene", Scenes.SceneNames.Battle, "--startup-times"],
+                underXvfb: Display.UseXvfb);
+            Assert.False(run.TimedOut, "the game did not quit");
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+            Assert.Contains("quit after 1 frames", run.Stderr);
+            Assert.Contains($"font: atlas of {expected.Count} glyphs", run.Stderr);
+            Assert.Contains("0 dropped, " + source, run.Stderr);
 
-        var log = File.ReadAllText(Path.Combine(dir.Sub("data"), "logs", "skerryfall.log"));
-        Assert.Contains("start-up: first frame of zhandou ", log);
+            using var json = System.Text.Json.JsonDocument.Parse(Assert.Single(run.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+            var root = json.RootElement;
+            Assert.Equal(Scenes.SceneNames.Battle, root.GetProperty("scene").GetString());
+            var total = root.GetProperty("firstFrameSeconds").GetDouble();
+            var runtime = root.GetProperty("runtimeSeconds").GetDouble();
+            var phases = root.GetProperty("phases").EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetDouble());
+            foreach (var name in new[] { "window", "glyph atlas", "scene", "game frame", "draw", "present" })
+                Assert.True(phases.ContainsKey(name), "no phase " + name + " in " + string.Join(", ", phases.Keys));
+            Assert.All(phases.Values, v => Assert.True(v >= 0));
+            Assert.True(runtime > 0 && total > runtime);
+            Assert.Equal(total, runtime + phases.Values.Sum(), 2);
+            Assert.True(root.GetProperty("alongside").GetProperty("glyph sheet").GetDouble() > 0);
+            Assert.True(root.GetProperty("jitMethods").GetInt32() > 0);
+            Assert.Contains("start-up: first frame of zhandou ", File.ReadAllText(log));
+        }
+        Assert.True(File.Exists(GlyphCache.PathIn(dir.Sub("data"))));
     }
 
     [WindowFact]
