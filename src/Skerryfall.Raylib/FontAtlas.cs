@@ -199,6 +199,7 @@ public sealed unsafe class FontAtlas : IDisposable
 
     private void Build()
     {
+        var started = Stopwatch.GetTimestamp();
         if (_sheet == null)
         {
             var all = new List<int>(_pending.Count);
@@ -239,7 +240,9 @@ public sealed unsafe class FontAtlas : IDisposable
         _glyphs = _sheet.Glyphs.ToArray();
         _index.Clear();
         for (var i = 0; i < _glyphs.Length; i++) _index[_glyphs[i].Codepoint] = i;
-        if (Builds > 1) _log.Info($"font: atlas grown to {_glyphs.Length} glyphs ({_texture.Width}x{_texture.Height})");
+        if (Builds > 1)
+            _log.Info($"font: atlas grown to {_glyphs.Length} glyphs ({_texture.Width}x{_texture.Height}) in " +
+                      $"{Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms");
     }
 
     private void ReportDropped(int dropped)
