@@ -27,7 +27,7 @@ public sealed unsafe class FontAtlas : IDisposable
 
     private readonly FontFace _face;
     private readonly Log _log;
-    private readonly SortedSet<int> _wanted = new();
+    private readonly HashSet<int> _wanted = new();
     private readonly List<int> _pending = new();
     private readonly Dictionary<int, int> _index = new();
     private readonly int _raylibSize;
@@ -86,12 +86,13 @@ public sealed unsafe class FontAtlas : IDisposable
     {
         var clock = Stopwatch.StartNew();
         var face = FontFace.Load(fontPath);
-        var wanted = new SortedSet<int>(TextCatalog.Ascii());
+        var wanted = new HashSet<int>(TextCatalog.Ascii());
         foreach (var cp in codepoints)
             if (TextCatalog.IsDrawable(cp)) wanted.Add(cp);
         var drawable = new List<int>(wanted.Count);
         foreach (var cp in wanted)
             if (face.Has(cp)) drawable.Add(cp);
+        drawable.Sort();
         var pixelSize = PixelSizeFor(face, emPixels);
         var read = clock.Elapsed.TotalSeconds;
 
@@ -205,6 +206,7 @@ public sealed unsafe class FontAtlas : IDisposable
             var all = new List<int>(_pending.Count);
             foreach (var cp in _wanted)
                 if (_face.Has(cp)) all.Add(cp);
+            all.Sort();
             _sheet = GlyphSheet.Build(_face, _raylibSize, all);
             ReportDropped(_sheet.Dropped);
         }
