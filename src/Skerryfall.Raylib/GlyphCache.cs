@@ -188,7 +188,13 @@ public static class GlyphCache
         ms.Write(SHA256.HashData(ms.GetBuffer().AsSpan(0, (int)ms.Length)));
 
         var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var dir = Path.GetDirectoryName(full)!;
+        Directory.CreateDirectory(dir);
+        // One game at a time uses a data folder: a temporary file left by another is from a start that was cut short.
+        foreach (var stale in Directory.EnumerateFiles(dir, Path.GetFileName(full) + ".tmp-*"))
+        {
+            try { File.Delete(stale); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
         var temp = full + ".tmp-" + Environment.ProcessId;
         try
         {

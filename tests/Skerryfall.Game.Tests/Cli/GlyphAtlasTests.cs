@@ -181,6 +181,8 @@ public sealed class GlyphAtlasTests
         using var dir = new TempFolder();
         var path = GlyphCache.PathIn(dir.Path);
         var (sheet, key, chars) = SmallSheet();
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path + ".tmp-99999", "left by a start that was cut short");
 
         GlyphCache.Write(path, key, sheet);
         var back = GlyphCache.TryRead(path, key, chars, out var why);
