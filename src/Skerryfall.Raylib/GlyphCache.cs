@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using System.Text;
 using Raylib_cs;
 
@@ -12,6 +12,9 @@ namespace Skerryfall.RaylibShell;
 /// the rasteriser's version: any change there and it is rebuilt. It carries a checksum over all of it and every
 /// glyph box is checked against the sheet, so a damaged or foreign file is never used (it is rebuilt and
 /// replaced). Written to a temporary file in the same folder and renamed over the old one.
+/// The hashes guard against change and damage, not against someone forging the file (which could only spoil
+/// the text's look): 64-bit XXH64, plain scalar code that is compiled ahead of time with the game, where a
+/// cryptographic or vectorised hash first has to load its library or be compiled at start.
 /// </summary>
 public static class GlyphCache
 {
@@ -25,25 +28,25 @@ public static class GlyphCache
     public static string PathIn(string dataDir) => Path.Combine(dataDir, DirName, FileName);
 
     private const uint FormatVersion = 1;
-    private const int HashSize = 32;
+    private const int HashSize = 8;
     private const int MaxFileBytes = 64 << 20;
     private static ReadOnlySpan<byte> Magic => "SKGA"u8;
 
     /// <summary>What a sheet built now from these inputs would be filed under.</summary>
     public static byte[] KeyOf(FontFace face, int pixelSize, IReadOnlyList<int> codepoints)
     {
-        using var h = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        h.AppendData(Encoding.UTF8.GetBytes("glyph sheet " + Raylib.RAYLIB_VERSION));
-        Span<byte> n = stackalloc byte[4];
+        var h = new XxHash64();
+        h.Append(Encoding.UTF8.GetBytes("glyph sheet " + Raylib.RAYLIB_VERSION));
+        var n = new byte[4];
         foreach (var v in new[] { GlyphSheet.Padding, pixelSize, codepoints.Count })
         {
             BinaryPrimitives.WriteInt32LittleEndian(n, v);
-            h.AppendData(n);
+            h.Append(n);
         }
-        h.AppendData(SHA256.HashData(face.Data));
+        h.Append(XxHash64.Hash(face.Data));
         var cps = new byte[codepoints.Count * 4];
         for (var i = 0; i < codepoints.Count; i++) BinaryPrimitives.WriteInt32LittleEndian(cps.AsSpan(i * 4), codepoints[i]);
-        h.AppendData(cps);
+        h.Append(cps);
         return h.GetHashAndReset();
     }
 
@@ -95,7 +98,7 @@ public static class GlyphCache
             return null;
         }
         var body = bytes.AsSpan(0, bytes.Length - HashSize);
-        if (!SHA256.HashData(body).AsSpan().SequenceEqual(bytes.AsSpan(bytes.Length - HashSize)))
+        if (!XxHash64.Hash(body).AsSpan().SequenceEqual(bytes.AsSpan(bytes.Length - HashSize)))
         {
             why = "damaged";
             return null;
@@ -185,7 +188,7 @@ public static class GlyphCache
         ms.Position = lengthAt;
         Put(packed);
         ms.Position = ms.Length;
-        ms.Write(SHA256.HashData(ms.GetBuffer().AsSpan(0, (int)ms.Length)));
+        ms.Write(XxHash64.Hash(ms.GetBuffer().AsSpan(0, (int)ms.Length)));
 
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;

@@ -19,9 +19,9 @@ public static class TextCatalog
     }
 
     /// <summary>Every distinct codepoint of every string literal and string constant in the assembly file.</summary>
-    public static SortedSet<int> CodepointsOf(string assemblyPath)
+    public static HashSet<int> CodepointsOf(string assemblyPath)
     {
-        var set = new SortedSet<int>();
+        var set = new HashSet<int>();
         foreach (var s in StringsOf(assemblyPath)) AddCodepoints(s, set);
         return set;
     }

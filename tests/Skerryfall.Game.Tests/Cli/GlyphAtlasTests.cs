@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.Hashing;
 using System.Security.Cryptography;
 using Skerryfall.Engine.Diagnostics;
 using Skerryfall.Engine.Rendering;
@@ -224,7 +225,7 @@ public sealed class GlyphAtlasTests
         var (sheet, key, chars) = SmallSheet();
         GlyphCache.Write(path, key, sheet);
         var bytes = File.ReadAllBytes(path);
-        var tableAt = 4 + 4 + 32 + 7 * 4; // magic, version, key, sizes and cursor
+        var tableAt = 4 + 4 + 8 + 7 * 4; // magic, version, key, sizes and cursor
         var glyphAt = tableAt + 32 * chars.IndexOf('k');
 
         switch (damage)
@@ -243,7 +244,7 @@ public sealed class GlyphAtlasTests
                 Reseal(bytes);
                 break;
             case "more pixels than the sheet, checksum made good":
-                BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4 + 4 + 32 + 8), sheet.Height / 2); // height
+                BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4 + 4 + 8 + 8), sheet.Height / 2); // height
                 Reseal(bytes);
                 break;
         }
@@ -254,7 +255,7 @@ public sealed class GlyphAtlasTests
     }
 
     private static void Reseal(byte[] bytes) =>
-        SHA256.HashData(bytes.AsSpan(0, bytes.Length - 32)).CopyTo(bytes.AsSpan(bytes.Length - 32));
+        XxHash64.Hash(bytes.AsSpan(0, bytes.Length - 8)).CopyTo(bytes.AsSpan(bytes.Length - 8));
 
     [Fact]
     public async Task Preparing_rasterises_and_files_the_sheet_then_reads_it_back_and_makes_it_again_when_damaged()
