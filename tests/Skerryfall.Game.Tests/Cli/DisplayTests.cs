@@ -137,7 +137,9 @@ public sealed class DisplayTests
                 Assert.True(phases.ContainsKey(name), "no phase " + name + " in " + string.Join(", ", phases.Keys));
             Assert.All(phases.Values, v => Assert.True(v >= 0));
             Assert.True(runtime > 0 && total > runtime);
-            Assert.Equal(total, runtime + phases.Values.Sum(), 2);
+            // Each figure is rounded to the millisecond.
+            var rounding = 0.0005 * (phases.Count + 2);
+            Assert.InRange(runtime + phases.Values.Sum(), total - rounding, total + rounding);
             Assert.True(root.GetProperty("alongside").GetProperty("glyph sheet").GetDouble() > 0);
             Assert.True(root.GetProperty("jitMethods").GetInt32() > 0);
             Assert.Contains("start-up: first frame of zhandou ", File.ReadAllText(log));
