@@ -114,7 +114,7 @@ public sealed class DisplayTests
         using var dir = new TempFolder();
         var log = Path.Combine(dir.Sub("data"), "logs", "skerryfall.log");
         var expected = new SortedSet<int>(TextCatalog.Ascii());
-        expected.UnionWith(TextCatalog.CodepointsOf(typeof(GameModule).Assembly.Location));
+        foreach (var assembly in OutsideServices.TextAssemblyPaths) expected.UnionWith(TextCatalog.CodepointsOf(assembly));
 
         // The first start rasterises the atlas and files it; the second reads it back.
         foreach (var source in new[] { "rasterised", "read from the glyph cache" })
