@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Skerryfall.Game;
@@ -9,10 +10,15 @@ namespace Skerryfall.Game;
 /// finds every such method by reflection, in the game's assembly and in each assembly <see cref="Include"/>d
 /// (the outside services' assembly joins when it is configured), so there is no list to keep. A static that is
 /// the same for every game in the process (baked art, a scratch list emptied within each call) is marked
-/// <see cref="ProcessWideAttribute"/> instead; a test fails when a static that can change is neither.
+/// <see cref="ProcessWideAttribute"/> instead; a test fails when a static that can change is neither. A trimmed
+/// build keeps the searched assemblies whole (the executable roots them), so the search finds the same resets.
 /// </summary>
 public static class GameStatics
 {
+    /// <summary>Why the search over an assembly's types is sound in a trimmed build.</summary>
+    private const string TrimmedSearch =
+        "the game's and the stand-ins' assemblies are trimmer roots of the executable: every type and method stays";
+
     /// <summary>The name of the reset a class with statics declares.</summary>
     public const string ResetMethodName = "ResetStatics";
 
@@ -61,6 +67,9 @@ public static class GameStatics
     /// Every class's <c>ResetStatics()</c> in an assembly, in declaration order. One declared with parameters or a
     /// result is a mistake, and says so rather than being skipped.
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = TrimmedSearch)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = TrimmedSearch)]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = TrimmedSearch)]
     public static IEnumerable<MethodInfo> ResetsIn(Assembly assembly)
     {
         foreach (var type in assembly.GetTypes())

@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
 using System.Reflection.PortableExecutable;
@@ -26,13 +27,37 @@ public static class TextCatalog
         return set;
     }
 
+    /// <summary>
+    /// Every distinct codepoint of every string literal and string constant of a loaded assembly, read from its
+    /// metadata in memory: a single-file game has no assembly files to open.
+    /// </summary>
+    public static HashSet<int> CodepointsOf(Assembly assembly)
+    {
+        var set = new HashSet<int>();
+        foreach (var s in StringsOf(assembly)) AddCodepoints(s, set);
+        return set;
+    }
+
     /// <summary>The string literals and string constants of an assembly file.</summary>
     public static List<string> StringsOf(string assemblyPath)
     {
-        var result = new List<string>();
         using var stream = File.OpenRead(assemblyPath);
         using var pe = new PEReader(stream);
-        var reader = pe.GetMetadataReader();
+        return StringsOf(pe.GetMetadataReader());
+    }
+
+    /// <summary>The string literals and string constants of a loaded assembly (its metadata stays in memory as
+    /// long as the assembly is loaded, which for the game's own is the whole run).</summary>
+    public static unsafe List<string> StringsOf(Assembly assembly)
+    {
+        if (!assembly.TryGetRawMetadata(out var blob, out var length))
+            throw new InvalidOperationException($"the metadata of {assembly.GetName().Name} cannot be read");
+        return StringsOf(new MetadataReader(blob, length));
+    }
+
+    private static List<string> StringsOf(MetadataReader reader)
+    {
+        var result = new List<string>();
 
         // Literals (the #US heap): every text the code passes around.
         var size = reader.GetHeapSize(HeapIndex.UserString);

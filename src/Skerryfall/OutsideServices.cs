@@ -1,3 +1,4 @@
+using System.Reflection;
 using Skerryfall.Game;
 using Skerryfall.Game.Platform;
 using Skerryfall.Platform.Local;
@@ -18,6 +19,5 @@ public static class OutsideServices
     /// The assemblies whose texts the window shows: the game's, and the stand-ins' (their login window, notices,
     /// toast and house advert). The glyph atlas starts with every string literal in them.
     /// </summary>
-    public static IReadOnlyList<string> TextAssemblyPaths =>
-        [typeof(GameModule).Assembly.Location, typeof(LocalServices).Assembly.Location];
+    public static IReadOnlyList<Assembly> TextAssemblies => [typeof(GameModule).Assembly, typeof(LocalServices).Assembly];
 }

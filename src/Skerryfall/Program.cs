@@ -234,7 +234,7 @@ public static class Program
     /// opening does that on another thread).</summary>
     private static IEnumerable<int> GameTextCodepoints()
     {
-        foreach (var assembly in OutsideServices.TextAssemblyPaths)
+        foreach (var assembly in OutsideServices.TextAssemblies)
         foreach (var cp in TextCatalog.CodepointsOf(assembly))
             yield return cp;
     }

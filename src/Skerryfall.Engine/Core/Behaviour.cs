@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Skerryfall.Engine.Audio;
 using Skerryfall.Engine.Diagnostics;
 using Skerryfall.Engine.Input;
@@ -12,8 +13,10 @@ namespace Skerryfall.Engine.Core;
 /// A behaviour attached to a scene object. Lifecycle: OnCreate when the object is built (after the builder
 /// has set its fields), OnEnable/OnDisable as the object becomes active or inactive, OnStart before the first
 /// frame in which it is active, then OnPhysicsStep, OnUpdate and OnLateUpdate each frame while active, and
-/// OnDestroy when the object is destroyed or its scene unloads.
+/// OnDestroy when the object is destroyed or its scene unloads. The scene looks up which of these a behaviour
+/// overrides, so a trimmed build keeps every behaviour's methods.
 /// </summary>
+[DynamicallyAccessedMembers(Scene.LifecycleLookup)]
 public abstract class Behaviour
 {
     private bool _enabled = true;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Skerryfall.Engine.Physics;
 using Skerryfall.Engine.Rendering;
@@ -434,7 +435,11 @@ public sealed class Scene
 
     private static readonly Dictionary<Type, PassMask> PassCache = new();
 
-    private static PassMask PassesOf(Type t)
+    /// <summary>What the lifecycle lookup reads of a behaviour type (kept for every behaviour in a trimmed build).</summary>
+    internal const DynamicallyAccessedMemberTypes LifecycleLookup =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
+    private static PassMask PassesOf([DynamicallyAccessedMembers(LifecycleLookup)] Type t)
     {
         lock (PassCache)
         {
@@ -456,7 +461,7 @@ public sealed class Scene
     /// Whether the type overrides the lifecycle method with exactly this signature: a behaviour may declare an
     /// unrelated overload of the same name (say OnUpdate(int)) without confusing the lookup.
     /// </summary>
-    private static bool Overrides(Type t, string method, Type[] parameters)
+    private static bool Overrides([DynamicallyAccessedMembers(LifecycleLookup)] Type t, string method, Type[] parameters)
     {
         var mi = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, parameters);
         return mi != null && mi.DeclaringType != typeof(Behaviour);

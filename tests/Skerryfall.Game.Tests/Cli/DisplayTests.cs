@@ -102,7 +102,7 @@ public sealed class DisplayTests
         var log = File.ReadAllText(Path.Combine(dir.Sub("data"), "logs", "skerryfall.log"));
         Assert.DoesNotContain("Failed to package", log);
         var expected = new SortedSet<int>(TextCatalog.Ascii());
-        foreach (var assembly in OutsideServices.TextAssemblyPaths) expected.UnionWith(TextCatalog.CodepointsOf(assembly));
+        foreach (var assembly in OutsideServices.TextAssemblies) expected.UnionWith(TextCatalog.CodepointsOf(assembly));
         Assert.Contains($"font: atlas of {expected.Count} glyphs", log);
         Assert.Contains(" 0 dropped", log);
         Assert.DoesNotContain("error:", log);
@@ -114,7 +114,7 @@ public sealed class DisplayTests
         using var dir = new TempFolder();
         var log = Path.Combine(dir.Sub("data"), "logs", "skerryfall.log");
         var expected = new SortedSet<int>(TextCatalog.Ascii());
-        foreach (var assembly in OutsideServices.TextAssemblyPaths) expected.UnionWith(TextCatalog.CodepointsOf(assembly));
+        foreach (var assembly in OutsideServices.TextAssemblies) expected.UnionWith(TextCatalog.CodepointsOf(assembly));
 
         // The first start rasterises the atlas and files it; the second reads it back.
         foreach (var source in new[] { "rasterised", "read from the glyph cache" })

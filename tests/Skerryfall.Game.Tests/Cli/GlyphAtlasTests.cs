@@ -21,7 +21,7 @@ public sealed class GlyphAtlasTests
     private static List<int> GameCharacters()
     {
         var set = new SortedSet<int>(TextCatalog.Ascii());
-        foreach (var assembly in OutsideServices.TextAssemblyPaths) set.UnionWith(TextCatalog.CodepointsOf(assembly));
+        foreach (var assembly in OutsideServices.TextAssemblies) set.UnionWith(TextCatalog.CodepointsOf(assembly));
         return set.ToList();
     }
 
