@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
+using Skerryfall.Engine;
 using Skerryfall.Engine.Diagnostics;
 using Skerryfall.Engine.Storage;
 
@@ -11,7 +12,8 @@ namespace Skerryfall.Platform.Local;
 /// kept through the engine's <see cref="AtomicFile"/> as the settings are: a write replaces the file whole and
 /// keeps the old one as "name.bak"; a file that cannot be read (empty, truncated, not JSON, another format
 /// version) is moved aside as "name.corrupt-N", never overwritten, and the backup is tried next; one log line
-/// says what happened. A write that fails is logged once and tried again at the next write.
+/// says what happened. A write that fails is logged once and tried again at the next write. The header names the
+/// format version and the game version that wrote the file ("gameVersion"; older files without it read the same).
 /// </summary>
 public sealed class DataFile
 {
@@ -28,6 +30,10 @@ public sealed class DataFile
     public string FilePath { get; }
     public int FormatVersion { get; }
     public string BackupPath => AtomicFile.BackupPath(FilePath);
+
+    /// <summary>The game version that wrote the file last read: null when none was read, or it is from before the
+    /// version was written into the header.</summary>
+    public string? WrittenBy { get; private set; }
 
     /// <summary>Where the last unreadable file was moved, if one was.</summary>
     public string? SetAsidePath { get; private set; }
@@ -78,6 +84,7 @@ public sealed class DataFile
                 return false;
             }
             root = top.Clone();
+            WrittenBy = top.TryGetProperty(GameVersion.FileKey, out var by) && by.ValueKind == JsonValueKind.String ? by.GetString() : null;
             return true;
         }
         catch (JsonException e)
@@ -97,6 +104,7 @@ public sealed class DataFile
             {
                 writer.WriteStartObject();
                 writer.WriteNumber("version", FormatVersion);
+                writer.WriteString(GameVersion.FileKey, GameVersion.Text);
                 fill(writer);
                 writer.WriteEndObject();
             }

@@ -1,6 +1,8 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Skerryfall.Engine;
 
 namespace Skerryfall;
 
@@ -106,11 +108,24 @@ public static class CommandLine
 
     public RootCommand Root()
     {
-        return new RootCommand("Skerryfall: a portrait naval battle game.")
+        var root = new RootCommand("Skerryfall: a portrait naval battle game.")
         {
             DataDir, Scene, Seed, Screenshot, QuitAfter, Autostart, Autoplay, Headless, Seconds, Speed, StartupTimes,
         };
+        // --version prints the game's own version, whichever program runs the game.
+        foreach (var option in root.Options)
+            if (option is VersionOption version) version.Action = new PrintVersion();
+        return root;
     }
+    }
+
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(GameVersion.Text);
+            return 0;
+        }
     }
 
     /// <summary>

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Skerryfall.Engine;
 using Skerryfall.Engine.Core;
 using Skerryfall.Engine.Hosting;
 using Skerryfall.Game.Battle;
@@ -53,6 +54,7 @@ public sealed record HeadlessReport
             w.WriteNumber("exceptions", Exceptions);
             w.WriteNumber("seed", Seed);
             w.WriteString("scene", Scene);
+            w.WriteString("version", GameVersion.Text);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());

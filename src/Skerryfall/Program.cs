@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Skerryfall.Engine;
 using Skerryfall.Engine.Audio;
 using Skerryfall.Engine.Core;
 using Skerryfall.Engine.Diagnostics;
@@ -84,7 +85,7 @@ public static class Program
             var fileLog = new Log(file);
             var seed = request.Seed ?? SeedFromTime();
             var scene = request.Scene ?? GameModule.FirstScene;
-            log.Info($"skerryfall: data dir {dataDir}, scene {scene}, seed {seed}" + (request.Headless ? ", headless" : ""));
+            log.Info($"skerryfall {GameVersion.Text}: data dir {dataDir}, scene {scene}, seed {seed}" + (request.Headless ? ", headless" : ""));
 
             var config = GameConfig.Load(dataDir, Environment.GetEnvironmentVariable, log);
             var settingsPath = Path.Combine(dataDir, SettingsFileName);

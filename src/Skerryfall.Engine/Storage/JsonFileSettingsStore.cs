@@ -8,7 +8,8 @@ namespace Skerryfall.Engine.Storage;
 
 /// <summary>
 /// The settings store kept in one JSON file:
-/// <code>{"version":1,"values":{"volume":{"float":0.75},"best":{"int":1200},"name":{"string":"Ada"}}}</code>
+/// <code>{"version":1,"gameVersion":"1.0.0","values":{"volume":{"float":0.75},"best":{"int":1200},"name":{"string":"Ada"}}}</code>
+/// ("gameVersion" names the game that wrote the file; files from before it was written are read all the same).
 /// All store calls come from the main thread. Flush hands a snapshot to a background writer and returns at once;
 /// the writer keeps only the newest snapshot and replaces the file through <see cref="AtomicFile"/> (temp file,
 /// fsync, rename, the previous file kept as a backup), so a crash leaves either the old or the new file, never a
@@ -63,6 +64,10 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
 
     /// <summary>The settings file this store reads and writes.</summary>
     public string FilePath => _path;
+
+    /// <summary>The game version that wrote the file the values were read from: null when nothing was read, or
+    /// the file is from before the version was written into it.</summary>
+    public string? WrittenBy { get; private set; }
 
     /// <summary>How many snapshots have reached the disk.</summary>
     public int WritesCompleted => Volatile.Read(ref _writesCompleted);
@@ -203,6 +208,7 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
         {
             w.WriteStartObject();
             w.WriteNumber("version", FormatVersion);
+            w.WriteString(GameVersion.FileKey, GameVersion.Text);
             w.WriteStartObject("values");
             foreach (var (key, value) in snapshot)
             {
@@ -252,7 +258,11 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
         var read = AtomicFile.Read<List<KeyValuePair<string, SettingValue>>>(_path, Parse);
         if (read.FileProblem == null)
         {
-            if (read.HasValue) _data.Load(read.Value!);
+            if (!read.HasValue) return;
+            _data.Load(read.Value!);
+            if (WrittenBy != GameVersion.Text)
+                _log.Info(LogPrefix + Path.GetFileName(_path) + " was written by " +
+                          (WrittenBy == null ? "a version that did not record itself" : "version " + WrittenBy));
             return;
         }
 
@@ -278,17 +288,21 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
                   read.BackupSetAside.Describe() + "; starting from defaults");
     }
 
-    private static bool Parse(byte[] bytes, out List<KeyValuePair<string, SettingValue>> entries, out string problem)
+    private bool Parse(byte[] bytes, out List<KeyValuePair<string, SettingValue>> entries, out string problem)
     {
         entries = new List<KeyValuePair<string, SettingValue>>();
-        return TryParse(bytes, entries, out problem);
+        if (!TryParse(bytes, entries, out problem, out var writtenBy)) return false;
+        WrittenBy = writtenBy;
+        return true;
     }
 
-    internal static bool TryParse(ReadOnlySpan<byte> bytes, List<KeyValuePair<string, SettingValue>> entries, out string problem)
+    internal static bool TryParse(ReadOnlySpan<byte> bytes, List<KeyValuePair<string, SettingValue>> entries, out string problem,
+        out string? writtenBy)
     {
+        writtenBy = null;
         try
         {
-            return TryParseCore(bytes, entries, out problem);
+            return TryParseCore(bytes, entries, out problem, out writtenBy);
         }
         catch (Exception ex) when (ex is JsonException or InvalidOperationException or ArgumentException or FormatException)
         {
@@ -298,8 +312,10 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
         }
     }
 
-    private static bool TryParseCore(ReadOnlySpan<byte> bytes, List<KeyValuePair<string, SettingValue>> entries, out string problem)
+    private static bool TryParseCore(ReadOnlySpan<byte> bytes, List<KeyValuePair<string, SettingValue>> entries, out string problem,
+        out string? writtenBy)
     {
+        writtenBy = null;
         ReadOnlySpan<byte> bom = [0xEF, 0xBB, 0xBF];
         if (bytes.StartsWith(bom)) bytes = bytes[bom.Length..];
 
@@ -339,6 +355,8 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
                           FormatVersion.ToString(CultureInfo.InvariantCulture);
                 return false;
             }
+            if (root.TryGetProperty(GameVersion.FileKey, out var by) && by.ValueKind == JsonValueKind.String)
+                writtenBy = by.GetString();
             if (!root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
             {
                 problem = "no values object";

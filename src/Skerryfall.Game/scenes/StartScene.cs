@@ -1,5 +1,6 @@
 using System.Collections.Immutable;
 using System.Numerics;
+using Skerryfall.Engine;
 using Skerryfall.Engine.Audio;
 using Skerryfall.Engine.Core;
 using Skerryfall.Engine.Rendering;
@@ -57,6 +58,10 @@ public static class StartScene
     public const string SfxText = "音效音量";
     public const string MuteText = "静音";
     public const string PercentSign = "%";
+    public const string VersionCaption = "版本";
+
+    /// <summary>The version line in the menu's top right corner, small and dim.</summary>
+    public static string VersionLine => VersionCaption + " " + GameVersion.Text;
 
     /// <summary>Names and descriptions of the three hull upgrades, which have no level.</summary>
     public static readonly ImmutableArray<string> HullNames = ["中型航母", "重型航母", "超级航母"];
@@ -135,6 +140,7 @@ public static class StartScene
 
         UiKit.Label(canvas, "Title", new UiRect(0, 170, 1080, 160), TitleText, 124f);
         UiKit.Label(canvas, "TitleLatin", new UiRect(0, 330, 1080, 70), TitleLatin, 48f, TextAlign.Center, Palette.TextDim);
+        UiKit.Label(canvas, "Version", new UiRect(680, 20, 370, 44), VersionLine, 30f, TextAlign.Right, Palette.TextDim);
 
         var x = (1080f - MenuButtonWidth) / 2;
         var y = MenuButtonTop;

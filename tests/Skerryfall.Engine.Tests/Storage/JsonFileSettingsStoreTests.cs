@@ -95,6 +95,29 @@ public sealed class JsonFileSettingsStoreTests : IDisposable
         Assert.Equal("Ada", values.GetProperty("name").GetProperty("string").GetString());
     }
 
+    [Theory]
+    [InlineData("{\"version\":1,\"values\":{\"best\":{\"int\":7}}}", null)]
+    [InlineData("{\"version\":1,\"gameVersion\":\"0.9.0\",\"values\":{\"best\":{\"int\":7}}}", "0.9.0")]
+    public void A_file_is_read_with_or_without_the_game_version_in_its_header_and_written_again_with_this_one(string content, string? writtenBy)
+    {
+        File.WriteAllText(SettingsPath, content);
+        using (var store = Open())
+        {
+            Assert.Equal(7, store.GetInt("best"));
+            Assert.Equal(writtenBy, store.WrittenBy);
+            store.SetInt("best", 8);
+        }
+        var line = Assert.Single(_sink.Lines);
+        Assert.Contains("was written by " + (writtenBy == null ? "a version that did not record itself" : "version " + writtenBy), line);
+
+        using (var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(SettingsPath)))
+            Assert.Equal(GameVersion.Text, doc.RootElement.GetProperty(GameVersion.FileKey).GetString());
+        using var reread = Open();
+        Assert.Equal(8, reread.GetInt("best"));
+        Assert.Equal(GameVersion.Text, reread.WrittenBy);
+        Assert.Single(_sink.Lines); // a file of this version is read without a word
+    }
+
     [Fact]
     public void A_key_deleted_or_changed_in_kind_is_saved_that_way()
     {

@@ -76,6 +76,25 @@ public sealed class DataFileTests : IDisposable
         Assert.Equal("garbage 2", System.IO.File.ReadAllText(f.FilePath + ".corrupt-2"));
     }
 
+    [Theory]
+    [InlineData("{\"version\": 1, \"v\": \"kept\"}", null)]
+    [InlineData("{\"version\": 1, \"gameVersion\": \"0.9.0\", \"v\": \"kept\"}", "0.9.0")]
+    public void The_header_names_the_game_version_that_wrote_the_file_and_a_file_without_it_reads_the_same(string content, string? writtenBy)
+    {
+        var f = File();
+        System.IO.File.WriteAllText(f.FilePath, content);
+        Assert.Equal("kept", ValueOf(f.Read(out _)));
+        Assert.Equal(writtenBy, f.WrittenBy);
+
+        Value(f, "new");
+        using (var doc = JsonDocument.Parse(System.IO.File.ReadAllBytes(f.FilePath)))
+            Assert.Equal(Engine.GameVersion.Text, doc.RootElement.GetProperty(Engine.GameVersion.FileKey).GetString());
+        var again = File();
+        Assert.Equal("new", ValueOf(again.Read(out _)));
+        Assert.Equal(Engine.GameVersion.Text, again.WrittenBy);
+        Assert.Empty(_sink.Lines);
+    }
+
     [Fact]
     public void A_file_that_is_not_there_reads_as_nothing_without_a_word()
     {
