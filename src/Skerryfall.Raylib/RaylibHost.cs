@@ -54,6 +54,12 @@ public sealed class RaylibHostOptions
 
     /// <summary>Stop as soon as the first frame is on screen.</summary>
     public bool QuitAfterFirstFrame { get; init; }
+
+    /// <summary>Draws the window's icon at a square size (run on another thread while the window opens).</summary>
+    public Func<int, RgbaImage>? Icon { get; init; }
+
+    /// <summary>The icon's size in the window's title bar and task switcher (the desktop scales it).</summary>
+    public int IconSide { get; init; } = 64;
 }
 
 /// <summary>
@@ -62,7 +68,7 @@ public sealed class RaylibHostOptions
 /// draws the scene's world through its main camera and its canvas on top. Desktop keys: Esc pauses, F11 and
 /// Alt+Enter toggle borderless fullscreen, F12 saves a screenshot.
 /// </summary>
-public sealed class RaylibHost : IDisposable
+public sealed unsafe class RaylibHost : IDisposable
 {
     public const int TargetFps = 60;
 
@@ -102,6 +108,7 @@ public sealed class RaylibHost : IDisposable
         var startup = options.Startup;
         // The atlas's pixels need no window: they are made (or read from the glyph cache) while it opens.
         var glyphs = Task.Run(() => FontAtlas.Prepare(options.FontPath, options.InitialCodepoints, options.GlyphCachePath, log));
+        var icon = options.Icon is { } drawIcon ? Task.Run(() => drawIcon(options.IconSide)) : null;
         IReadOnlyList<string> lines;
         bool ready;
         var previousDir = Environment.CurrentDirectory;
@@ -132,6 +139,7 @@ public sealed class RaylibHost : IDisposable
         {
             // Nothing is left running behind the caller's back.
             try { glyphs.Wait(); } catch (AggregateException) { }
+            try { icon?.Wait(); } catch (AggregateException) { }
             error = NoWindowError;
             return null;
         }
@@ -141,6 +149,11 @@ public sealed class RaylibHost : IDisposable
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetTargetFPS(TargetFps);
         startup?.Mark("window");
+        if (icon != null)
+        {
+            SetWindowIcon(icon.GetAwaiter().GetResult());
+            startup?.Mark("window icon");
+        }
 
         PreparedGlyphs prepared;
         try
@@ -168,6 +181,18 @@ public sealed class RaylibHost : IDisposable
         startup?.Mark("renderer");
         error = "";
         return host;
+    }
+
+    /// <summary>Gives the window its icon (macOS takes an application's icon from its bundle instead, and says so
+    /// when a window is given one).</summary>
+    private static void SetWindowIcon(RgbaImage icon)
+    {
+        if (OperatingSystem.IsMacOS()) return;
+        fixed (byte* p = icon.Pixels)
+        {
+            // The window copies the pixels.
+            Raylib.SetWindowIcon(new Image { Data = p, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
     }
 
     /// <summary>The view's place in the window now.</summary>

@@ -23,6 +23,9 @@ public sealed record LaunchRequest
 
     /// <summary>Show the first frame, print one JSON line of start-up times and quit.</summary>
     public bool StartupTimes { get; init; }
+
+    /// <summary>Write the icon files into this folder and quit (nothing else runs).</summary>
+    public string? ExportIconDir { get; init; }
 }
 
 /// <summary>
@@ -106,11 +109,17 @@ public static class CommandLine
         Description = "open the window, show the first frame, print one JSON line of start-up times (seconds since launch) and quit",
     };
 
+    public readonly Option<string> ExportIcon = new("--export-icon")
+    {
+        Description = "write the game's icon into DIR as skerryfall.png and skerryfall.ico, then exit",
+        HelpName = "DIR",
+    };
+
     public RootCommand Root()
     {
         var root = new RootCommand("Skerryfall: a portrait naval battle game.")
         {
-            DataDir, Scene, Seed, Screenshot, QuitAfter, Autostart, Autoplay, Headless, Seconds, Speed, StartupTimes,
+            DataDir, Scene, Seed, Screenshot, QuitAfter, Autostart, Autoplay, Headless, Seconds, Speed, StartupTimes, ExportIcon,
         };
         // --version prints the game's own version, whichever program runs the game.
         foreach (var option in root.Options)
@@ -155,6 +164,7 @@ public static class CommandLine
             Seconds = parse.GetValue(o.Seconds),
             Speed = parse.GetValue(o.Speed),
             StartupTimes = parse.GetValue(o.StartupTimes),
+            ExportIconDir = parse.GetValue(o.ExportIcon),
         };
         error = Check(request, sceneNames) ?? "";
         return error.Length == 0 ? request : null;
@@ -163,6 +173,16 @@ public static class CommandLine
     /// <summary>The first thing wrong with a request, or null.</summary>
     private static string? Check(LaunchRequest r, IEnumerable<string> sceneNames)
     {
+        if (r.ExportIconDir != null)
+        {
+            if (r.ExportIconDir.Trim().Length == 0) return "--export-icon needs a folder, not an empty value";
+            if (r.ExportIconDir.Contains('\0')) return "--export-icon is not a usable path";
+            if (File.Exists(r.ExportIconDir)) return $"--export-icon '{r.ExportIconDir}' is a file, not a folder";
+            if (r with { ExportIconDir = null } != new LaunchRequest())
+                return "--export-icon only writes the icon files and takes no other option";
+            return null;
+        }
+
         if (r.DataDir != null)
         {
             if (r.DataDir.Trim().Length == 0) return "--data-dir needs a folder, not an empty value";

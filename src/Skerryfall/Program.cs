@@ -5,6 +5,7 @@ using Skerryfall.Engine.Core;
 using Skerryfall.Engine.Diagnostics;
 using Skerryfall.Engine.Storage;
 using Skerryfall.Game;
+using Skerryfall.Game.Art;
 using Skerryfall.Game.Progression;
 using Skerryfall.Game.Scenes;
 using Skerryfall.RaylibShell;
@@ -56,6 +57,7 @@ public static class Program
         }
         if (parse.Action != null)
             return parse.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+        if (request.ExportIconDir != null) return ExportIcon(request.ExportIconDir, stdout, stderr);
         startup.Mark("options");
 
         if (!request.Headless && !DisplayProbe.CanOpenWindow(out var noWindow))
@@ -113,6 +115,20 @@ public static class Program
                 catch (AggregateException) { } // seen by whoever waited for it
                 if (storeOpening.IsCompletedSuccessfully) storeOpening.Result.Dispose();
             }
+        }
+    }
+
+    private static int ExportIcon(string dir, TextWriter stdout, TextWriter stderr)
+    {
+        try
+        {
+            foreach (var path in IconFiles.Export(Path.GetFullPath(dir))) stdout.WriteLine(path);
+            return ExitOk;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine("skerryfall: the icon could not be written into " + dir + ": " + e.Message);
+            return ExitFailed;
         }
     }
 
@@ -186,6 +202,9 @@ public static class Program
         Task<JsonFileSettingsStore> storeOpening, Log log, Log fileLog, TextWriter stdout, TextWriter stderr, StartupTimeline startup,
         Task<RaylibAudio> audioOpening)
     {
+        // The icon's shapes come from the battle's sprites, which are made on this thread: make them here, and
+        // only draw the icon on the window's opening thread.
+        _ = IconArt.Icon;
         var options = new RaylibHostOptions
         {
             Title = "Skerryfall 礁海争锋",
@@ -202,6 +221,7 @@ public static class Program
             Startup = startup,
             StartupScene = scene,
             QuitAfterFirstFrame = request.StartupTimes,
+            Icon = IconArt.Render,
         };
         using var host = RaylibHost.TryOpen(options, log, fileLog, out var error);
         if (host == null)

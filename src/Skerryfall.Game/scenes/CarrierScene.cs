@@ -101,7 +101,7 @@ public static class CarrierScene
 
     // ---- wake: along the hull as a share of its length, sideways in units, size ----
 
-    private static readonly ImmutableArray<(float Along, float Side, Vector2 Size, bool Trail)> Wake =
+    internal static readonly ImmutableArray<(float Along, float Side, Vector2 Size, bool Trail)> Wake =
     [
         (0.36f, -0.62f, new(0.55f, 1.6f), false), // bow wave, port
         (0.36f, 0.62f, new(0.55f, 1.6f), false),  // bow wave, starboard

@@ -34,6 +34,8 @@ public sealed class CommandLineTests
     [InlineData("--autostart maybe", "maybe")]
     [InlineData("--headless --seconds 5 --startup-times", "--startup-times")]
     [InlineData("--startup-times --screenshot shot.png --quit-after 1", "--startup-times")]
+    [InlineData("--export-icon", "--export-icon")]
+    [InlineData("--export-icon icons --headless --seconds 5", "--export-icon")]
     public void A_bad_option_exits_2_with_one_line_naming_it_and_touches_nothing(string args, string named)
     {
         using var dir = new TempFolder();
