@@ -140,7 +140,7 @@ public static class StartScene
 
         UiKit.Label(canvas, "Title", new UiRect(0, 170, 1080, 160), TitleText, 124f);
         UiKit.Label(canvas, "TitleLatin", new UiRect(0, 330, 1080, 70), TitleLatin, 48f, TextAlign.Center, Palette.TextDim);
-        UiKit.Label(canvas, "Version", new UiRect(680, 20, 370, 44), VersionLine, 30f, TextAlign.Right, Palette.TextDim);
+        UiKit.Label(canvas, "Version", new UiRect(680, 18, 370, 50), VersionLine, 34f, TextAlign.Right, Palette.TextDim);
 
         var x = (1080f - MenuButtonWidth) / 2;
         var y = MenuButtonTop;
