@@ -6,20 +6,27 @@ namespace Skerryfall.Engine.Routines;
 /// <summary>
 /// Runs the routines of one scene. Slots are reused, so starting and ending routines costs no allocation
 /// beyond the routine's own iterator.
+/// <para>
+/// A routine that ends stays in the list, marked as no longer running, until the end of the next resume pass,
+/// which sweeps out every routine ended since the last one in a single walk and only then frees their slots.
+/// Ending a routine therefore costs the same with eight routines or eight thousand, the pass keeps the order in
+/// which the routines were started, and a slot is never listed twice.
+/// </para>
 /// </summary>
 internal sealed class RoutineRunner
 {
     private readonly Scene _scene;
     private readonly List<Routine> _active = new();
     private readonly Stack<Routine> _free = new();
-    private bool _inPass;
+    private int _running;
+    private int _ended;
 
     public RoutineRunner(Scene scene) { _scene = scene; }
 
-    public int RunningCount
-    {
-        get { var n = 0; foreach (var r in _active) if (r.Running) n++; return n; }
-    }
+    public int RunningCount => _running;
+
+    /// <summary>Slots listed, running or ended and not yet swept out (for tests of the sweep).</summary>
+    internal int ListedCount => _active.Count;
 
     public RoutineHandle Start(Behaviour owner, IEnumerator<Wait> body)
     {
@@ -37,6 +44,7 @@ internal sealed class RoutineRunner
         r.DueTime = 0;
         (owner.Routines ??= new List<Routine>(2)).Add(r);
         _active.Add(r);
+        _running++;
         var handle = new RoutineHandle(r);
         Step(r);
         return handle;
@@ -60,13 +68,15 @@ internal sealed class RoutineRunner
         }
     }
 
-    /// <summary>Resumes every routine whose wait is over. Waits never end in the frame they began.</summary>
+    /// <summary>
+    /// Resumes every routine whose wait is over, in the order they were started, then sweeps out the routines
+    /// that ended since the last pass. Waits never end in the frame they began.
+    /// </summary>
     public void ResumeDue()
     {
         var clock = _scene.Loop.Clock;
         var frame = clock.FrameCount;
         var time = clock.Time;
-        _inPass = true;
         var count = _active.Count;
         for (var i = 0; i < count; i++)
         {
@@ -75,8 +85,7 @@ internal sealed class RoutineRunner
             if (!r.WaitFrame && time + GameClock.DueSlack < r.DueTime) continue;
             Step(r);
         }
-        _inPass = false;
-        Compact();
+        if (_ended > 0) Compact();
     }
 
     private void Step(Routine r)
@@ -109,11 +118,13 @@ internal sealed class RoutineRunner
         r.Owner?.Routines?.Remove(r);
         r.Owner = null;
         r.Body = null;
-        if (!_inPass) Compact();
+        _running--;
+        _ended++;
     }
 
     private void Compact()
     {
+        _ended = 0;
         var w = 0;
         for (var i = 0; i < _active.Count; i++)
         {
@@ -135,5 +146,7 @@ internal sealed class RoutineRunner
             r.Body = null;
         }
         _active.Clear();
+        _running = 0;
+        _ended = 0;
     }
 }

@@ -256,6 +256,58 @@ public sealed class RoutineTests
     }
 
     [Fact]
+    public void Routines_ended_between_passes_are_swept_once_and_the_rest_resume_in_start_order()
+    {
+        var (g, p) = Game();
+        var order = new List<int>();
+        IEnumerator<Wait> Tagged(int id)
+        {
+            while (true)
+            {
+                order.Add(id);
+                yield return Wait.Frame;
+            }
+        }
+        var handles = new RoutineHandle[8];
+        for (var i = 0; i < handles.Length; i++) handles[i] = p.StartRoutine(Tagged(i));
+        var runner = g.Scene.RoutineRunner;
+        p.RecordFrames = false;
+        var extra = RoutineHandle.None;
+        // Ended from a frame step, outside the routine pass: they stay listed until the pass sweeps them out.
+        p.WhenUpdate = () =>
+        {
+            p.StopRoutine(handles[1]);
+            p.StopRoutine(handles[4]);
+            p.StopRoutine(handles[6]);
+            p.WhenUpdate = null;
+            Assert.Equal(5, g.Scene.RunningRoutines);
+            Assert.Equal(8, runner.ListedCount);
+            extra = p.StartRoutine(Tagged(8)); // cannot take a slot that is still listed
+            Assert.NotSame(handles[1].Slot, extra.Slot);
+            Assert.NotSame(handles[4].Slot, extra.Slot);
+            Assert.NotSame(handles[6].Slot, extra.Slot);
+        };
+        order.Clear();
+        g.Step();
+        Assert.Equal([8, 0, 2, 3, 5, 7], order); // the new routine's first step ran inside the start call
+        Assert.Equal(6, runner.ListedCount);
+        order.Clear();
+        g.Step();
+        Assert.Equal([0, 2, 3, 5, 7, 8], order);
+
+        // The freed slots are reused now, and the stale handles still stop nothing.
+        var reused = new RoutineHandle[3];
+        for (var i = 0; i < reused.Length; i++) reused[i] = p.StartRoutine(Tagged(9 + i));
+        Assert.Contains(reused, h => h.Slot == handles[1].Slot || h.Slot == handles[4].Slot || h.Slot == handles[6].Slot);
+        foreach (var stale in new[] { handles[1], handles[4], handles[6] }) p.StopRoutine(stale);
+        Assert.All(reused, h => Assert.True(h.IsRunning));
+        order.Clear();
+        g.Step();
+        Assert.Equal([0, 2, 3, 5, 7, 8, 9, 10, 11], order);
+        Assert.Equal(9, g.Scene.RunningRoutines);
+    }
+
+    [Fact]
     public void Restarting_leaves_exactly_one_instance_running()
     {
         var (g, p) = Game();
