@@ -10,7 +10,9 @@ namespace Skerryfall.Engine.Routines;
 /// A routine that ends stays in the list, marked as no longer running, until the end of the next resume pass,
 /// which sweeps out every routine ended since the last one in a single walk and only then frees their slots.
 /// Ending a routine therefore costs the same with eight routines or eight thousand, the pass keeps the order in
-/// which the routines were started, and a slot is never listed twice.
+/// which the routines were started, and a slot is never listed twice. Between passes (many starts and ends with
+/// no frame run) the list is swept as soon as ended routines make half of it, so it never grows past twice the
+/// routines running and their slots come back.
 /// </para>
 /// </summary>
 internal sealed class RoutineRunner
@@ -20,6 +22,7 @@ internal sealed class RoutineRunner
     private readonly Stack<Routine> _free = new();
     private int _running;
     private int _ended;
+    private bool _inPass;
 
     public RoutineRunner(Scene scene) { _scene = scene; }
 
@@ -77,6 +80,7 @@ internal sealed class RoutineRunner
         var clock = _scene.Loop.Clock;
         var frame = clock.FrameCount;
         var time = clock.Time;
+        _inPass = true;
         var count = _active.Count;
         for (var i = 0; i < count; i++)
         {
@@ -85,6 +89,7 @@ internal sealed class RoutineRunner
             if (!r.WaitFrame && time + GameClock.DueSlack < r.DueTime) continue;
             Step(r);
         }
+        _inPass = false;
         if (_ended > 0) Compact();
     }
 
@@ -120,6 +125,7 @@ internal sealed class RoutineRunner
         r.Body = null;
         _running--;
         _ended++;
+        if (!_inPass && _ended * 2 > _active.Count) Compact();
     }
 
     private void Compact()

@@ -44,12 +44,12 @@ public sealed class BulletSpawner : Behaviour
     public Queue<SceneObject> BullectPool4 => _pools[3].Queue;
     public Queue<SceneObject> BullectPool5 => _pools[4].Queue;
     public Queue<SceneObject> BullectPool6 => _pools[5].Queue;
-    public List<SceneObject> activeBullects => _pools[0].Actives;
-    public List<SceneObject> activeBullects2 => _pools[1].Actives;
-    public List<SceneObject> activeBullects3 => _pools[2].Actives;
-    public List<SceneObject> activeBullects4 => _pools[3].Actives;
-    public List<SceneObject> activeBullects5 => _pools[4].Actives;
-    public List<SceneObject> activeBullects6 => _pools[5].Actives;
+    public HandedOutList activeBullects => _pools[0].Actives;
+    public HandedOutList activeBullects2 => _pools[1].Actives;
+    public HandedOutList activeBullects3 => _pools[2].Actives;
+    public HandedOutList activeBullects4 => _pools[3].Actives;
+    public HandedOutList activeBullects5 => _pools[4].Actives;
+    public HandedOutList activeBullects6 => _pools[5].Actives;
 
     /// <summary>The pool of a template index, for reports and tests.</summary>
     public Pool PoolOf(int index) => _pools[index];

@@ -46,10 +46,10 @@ public sealed class EnemyBorn : Behaviour
     public Queue<SceneObject> Pool2 => _pool2.Queue;
     public Queue<SceneObject> Pool3 => _pool3.Queue;
     public Queue<SceneObject> Pool4 => _pool4.Queue;
-    public List<SceneObject> actives => _pool1.Actives;
-    public List<SceneObject> actives2 => _pool2.Actives;
-    public List<SceneObject> actives3 => _pool3.Actives;
-    public List<SceneObject> actives4 => _pool4.Actives;
+    public HandedOutList actives => _pool1.Actives;
+    public HandedOutList actives2 => _pool2.Actives;
+    public HandedOutList actives3 => _pool3.Actives;
+    public HandedOutList actives4 => _pool4.Actives;
 
     /// <summary>The enemy threat level: rises by 1 every 300 s of game time.</summary>
     public int level;

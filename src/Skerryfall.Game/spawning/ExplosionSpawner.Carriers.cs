@@ -43,13 +43,13 @@ public sealed partial class ExplosionSpawner
     public Queue<SceneObject> Pool2 => _carriers.Queue;
 
     /// <summary>Enemy carriers out now.</summary>
-    public List<SceneObject> actives2 => _carriers.Actives;
+    public HandedOutList actives2 => _carriers.Actives;
 
     /// <summary>Inactive chests.</summary>
     public Queue<SceneObject> Pool3 => _chests.Queue;
 
     /// <summary>Chests out now.</summary>
-    public List<SceneObject> actives3 => _chests.Actives;
+    public HandedOutList actives3 => _chests.Actives;
 
     /// <summary>Whether the object is a carrier this spawner has sent out and not yet taken back.</summary>
     public bool IsCarrierOut(SceneObject? carrier) => _carriers.IsOut(carrier);

@@ -30,7 +30,7 @@ public sealed partial class ExplosionSpawner : Behaviour
     public Queue<SceneObject> Pool => _explosions.Queue;
 
     /// <summary>Explosions shown now.</summary>
-    public List<SceneObject> actives => _explosions.Actives;
+    public HandedOutList actives => _explosions.Actives;
 
     // ---- enemy carriers and supply chests ----
 

@@ -6,7 +6,7 @@ namespace Skerryfall.Game.Spawning;
 /// A pool of reusable scene objects: a first-in-first-out queue of inactive objects and the list of those
 /// handed out. Taking uses the head of the queue, or makes a new object from a template when the queue is
 /// empty, so a pool grows without bound. Returning an object that is not handed out changes nothing.
-/// Once warm, taking and returning allocate nothing.
+/// Once warm, taking and returning allocate nothing, and both take the same time however many objects are out.
 /// </summary>
 public sealed class Pool
 {
@@ -21,7 +21,7 @@ public sealed class Pool
     public Queue<SceneObject> Queue { get; } = new();
 
     /// <summary>Objects handed out, in the order they were taken. Change it only through the pool.</summary>
-    public List<SceneObject> Actives { get; } = new();
+    public HandedOutList Actives { get; } = new();
 
     /// <summary>Whether the queue holds an object to hand out (objects destroyed while queued are dropped).</summary>
     public bool HasQueued
@@ -81,7 +81,7 @@ public sealed class Pool
     {
         if (obj == null || !_entries.TryGetValue(obj, out var entry) || !entry.Out) return false;
         entry.Out = false;
-        Actives.Remove(obj);
+        Actives.Remove(entry);
         obj.SetActive(false);
         Queue.Enqueue(obj);
         return true;
@@ -92,10 +92,10 @@ public sealed class Pool
     {
         for (var i = 0; i < Actives.Count; i++)
         {
-            var obj = Actives[i];
-            if (_entries.TryGetValue(obj, out var entry)) entry.Out = false;
-            obj.SetActive(false);
-            Queue.Enqueue(obj);
+            var entry = Actives.EntryAt(i);
+            entry.Out = false;
+            entry.Object.SetActive(false);
+            Queue.Enqueue(entry.Object);
         }
         Actives.Clear();
     }
@@ -125,7 +125,134 @@ public sealed class Pool
     private void HandOut(PoolEntry entry)
     {
         entry.Out = true;
-        Actives.Add(entry.Object);
+        Actives.Add(entry);
+    }
+}
+
+/// <summary>
+/// The objects a pool has handed out, in the order they were taken. Taking out an object leaves a gap that
+/// the next look by position closes (one walk for all the gaps made since), so returning costs the same
+/// however many objects are out, and counting and walking in order never see a gap.
+/// </summary>
+public sealed class HandedOutList : IReadOnlyList<SceneObject>
+{
+    private PoolEntry?[] _slots = new PoolEntry?[16];
+    private int _end;      // slots used, gaps included
+    private int _count;    // objects listed
+    private int _version;
+
+    public int Count => _count;
+
+    /// <summary>The object at this position in taking order.</summary>
+    public SceneObject this[int index] => EntryAt(index).Object;
+
+    internal PoolEntry EntryAt(int index)
+    {
+        if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index));
+        if (_end != _count) CloseGaps();
+        return _slots[index]!;
+    }
+
+    internal void Add(PoolEntry entry)
+    {
+        if (_end == _slots.Length)
+        {
+            // Close the gaps when they are at least half the room; otherwise make more room.
+            if (_end - _count >= _slots.Length / 2) CloseGaps();
+            else Array.Resize(ref _slots, _slots.Length * 2);
+        }
+        entry.Slot = _end;
+        _slots[_end++] = entry;
+        _count++;
+        _version++;
+    }
+
+    internal void Remove(PoolEntry entry)
+    {
+        var slot = entry.Slot;
+        if ((uint)slot >= (uint)_end || !ReferenceEquals(_slots[slot], entry)) return;
+        _slots[slot] = null;
+        entry.Slot = -1;
+        _count--;
+        _version++;
+        if (_count == 0) _end = 0;
+        else if (slot == _end - 1) _end--;
+    }
+
+    internal void Clear()
+    {
+        for (var i = 0; i < _end; i++)
+        {
+            if (_slots[i] is { } e) e.Slot = -1;
+            _slots[i] = null;
+        }
+        _end = 0;
+        _count = 0;
+        _version++;
+    }
+
+    private void CloseGaps()
+    {
+        var w = 0;
+        for (var i = 0; i < _end; i++)
+        {
+            var e = _slots[i];
+            if (e == null) continue;
+            e.Slot = w;
+            _slots[w++] = e;
+        }
+        Array.Clear(_slots, w, _end - w);
+        _end = w;
+    }
+
+    public Enumerator GetEnumerator() => new(this);
+
+    IEnumerator<SceneObject> IEnumerable<SceneObject>.GetEnumerator() => GetEnumerator();
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+    /// <summary>Walks the objects in taking order; like a list's, it fails if the pool changes meanwhile.</summary>
+    public struct Enumerator : IEnumerator<SceneObject>
+    {
+        private readonly HandedOutList _list;
+        private readonly int _version;
+        private int _next;
+        private SceneObject? _current;
+
+        internal Enumerator(HandedOutList list)
+        {
+            _list = list;
+            _version = list._version;
+            _next = 0;
+            _current = null;
+        }
+
+        public readonly SceneObject Current => _current!;
+
+        readonly object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            if (_version != _list._version) throw new InvalidOperationException("the pool changed while its objects were walked");
+            var slots = _list._slots;
+            while (_next < _list._end)
+            {
+                var e = slots[_next++];
+                if (e == null) continue;
+                _current = e.Object;
+                return true;
+            }
+            _current = null;
+            return false;
+        }
+
+        public void Reset()
+        {
+            _next = 0;
+            _current = null;
+        }
+
+        public readonly void Dispose() { }
     }
 }
 
@@ -138,6 +265,9 @@ public sealed class PoolEntry
 
     /// <summary>Handed out now.</summary>
     public bool Out { get; internal set; }
+
+    /// <summary>Where it stands in the pool's handed-out list, or -1.</summary>
+    internal int Slot = -1;
 
     /// <summary>The spawner's timed return for this object, made the first time it is needed.</summary>
     public ReusableRoutine? Timer;

@@ -227,6 +227,14 @@ public class CarrierDamageEffectsTests
         c.HPexplosinnum();
         c.CreateRandomExplosion();
         f.Run(0.5);
+        // Restarts with no frame between leave ended routines listed until half the runner's list is ended ones:
+        // warm that list to its working size too.
+        for (var i = 0; i < 20; i++)
+        {
+            c.CardImageEffect();
+            c.CreateMultipleExplosions();
+            c.HPexplosinnum();
+        }
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 200; i++)

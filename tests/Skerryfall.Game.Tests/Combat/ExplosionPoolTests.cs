@@ -150,4 +150,59 @@ public class ExplosionPoolTests
         Assert.Same(a, pool.Take(f.Scene, CombatScene.Explosion, out _).Object);
         Assert.Equal(3, pool.Made);
     }
+
+    /// <summary>
+    /// Takes and returns at random (out of order, twice, strangers, a whole return now and then) and checks the
+    /// pool against a plain list and queue doing the same: the handed-out order by position and by walking, the
+    /// counts and the order in which the queue hands objects out again.
+    /// </summary>
+    [Theory]
+    [InlineData(3, 400)]
+    [InlineData(40, 3000)]
+    public void A_pool_keeps_the_taking_order_and_the_queue_order_of_a_plain_list_under_any_mix_of_returns(int seed, int moves)
+    {
+        var f = new CombatFixture(CombatFixture.SmallPools());
+        var pool = new Pool("test");
+        var listModel = new List<Engine.Core.SceneObject>();
+        var queueModel = new Queue<Engine.Core.SceneObject>();
+        var rnd = new Random(seed);
+        var stranger = f.Point(0f, 0f);
+        for (var move = 0; move < moves; move++)
+        {
+            var roll = rnd.Next(100);
+            if (roll < 45 || listModel.Count == 0)
+            {
+                var taken = pool.Take(f.Scene, CombatScene.Explosion, out var reused).Object;
+                Assert.Equal(queueModel.Count > 0, reused);
+                if (reused) Assert.Same(queueModel.Dequeue(), taken);
+                listModel.Add(taken);
+            }
+            else if (roll < 90)
+            {
+                var obj = listModel[rnd.Next(listModel.Count)];
+                Assert.True(pool.Return(obj));
+                listModel.Remove(obj);
+                queueModel.Enqueue(obj);
+                Assert.False(pool.Return(obj)); // a second return changes nothing
+            }
+            else if (roll < 98)
+            {
+                Assert.False(pool.Return(stranger));
+                if (queueModel.Count > 0) Assert.False(pool.Return(queueModel.Peek()));
+            }
+            else
+            {
+                pool.ReturnAll();
+                foreach (var o in listModel) queueModel.Enqueue(o);
+                listModel.Clear();
+            }
+            Assert.Equal(listModel.Count, pool.Actives.Count);
+            if (move % 7 == 0) Assert.Equal(listModel, pool.Actives); // walking in order
+            if (move % 11 == 0)
+                for (var i = 0; i < listModel.Count; i++) Assert.Same(listModel[i], pool.Actives[i]); // by position
+            Assert.Equal(queueModel, pool.Queue);
+        }
+        Assert.All(pool.Actives, o => Assert.True(pool.IsOut(o)));
+        Assert.All(pool.Queue, o => Assert.False(pool.IsOut(o)));
+    }
 }

@@ -37,8 +37,11 @@ public class PoolAllocationTests
             born.Returngameobject(at);
             if (frame) f.Step();
         }
-        // Warm: every pooled object has had a frame out (its start) and every list its working size.
+        // Warm: every pooled object has had a frame out (its start) and every list its working size, the routine
+        // runner's too for rounds with no frame between (ended routines are swept out by the frame's routine pass,
+        // or once they make half the list).
         for (var i = 0; i < 20; i++) Round(frame: true);
+        for (var i = 0; i < 20; i++) Round(frame: false);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 500; i++) Round(frame: false);

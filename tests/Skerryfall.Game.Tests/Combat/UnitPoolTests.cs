@@ -95,7 +95,7 @@ public class UnitPoolTests
         }
     }
 
-    private static (Queue<SceneObject> Queue, List<SceneObject> Actives) Lists(CombatFixture f, int pool) => pool switch
+    private static (Queue<SceneObject> Queue, HandedOutList Actives) Lists(CombatFixture f, int pool) => pool switch
     {
         1 => (f.Born.Pool, f.Born.actives),
         2 => (f.Born.Pool2, f.Born.actives2),
@@ -237,7 +237,7 @@ public class UnitPoolTests
         var at = f.Point(0f, 0f);
         f.Born.Spawngameobject3(at);
         f.Born.Spawngameobject3(at);
-        Assert.Equal(madeWith, f.Born.actives3.ConvertAll(u => u.Name));
+        Assert.Equal(madeWith, f.Born.actives3.Select(u => u.Name));
         Assert.Equal(4, f.Born.randomnum);
 
         f.Born.Spawngameobject3(at);

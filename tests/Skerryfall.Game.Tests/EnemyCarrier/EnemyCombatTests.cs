@@ -111,7 +111,7 @@ public class EnemyCombatTests
 
         Assert.Equal(damage, probe.Total);
         Assert.True(probe.Hits.Count <= 1);
-        var boom = f.Explosions.actives.Exists(x => Vector2.Distance(x.Transform.Position2, e.Transform.Position2) < 0.5f);
+        var boom = f.Explosions.actives.Any(x => Vector2.Distance(x.Transform.Position2, e.Transform.Position2) < 0.5f);
         Assert.Equal(damage > 0, boom);
         Assert.Equal(e.maxhealth, e.health); // its own ramming costs the carrier nothing
     }
