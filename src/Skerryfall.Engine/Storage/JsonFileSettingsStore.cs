@@ -32,6 +32,9 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
     private readonly object _gate = new();
     private readonly Thread _writer;
     private KeyValuePair<string, SettingValue>[]? _pending;
+    // Snapshots the writer is done with, for the next flushes to refill: with one being written and one waiting,
+    // two are all a steady run needs.
+    private readonly KeyValuePair<string, SettingValue>[]?[] _spares = new KeyValuePair<string, SettingValue>[]?[2];
     private bool _writing;
     private bool _stopping;
     private bool _disposed;
@@ -95,8 +98,6 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
     public void Flush()
     {
         if (!_data.Dirty && !_retryPending) return;
-
-        var snapshot = _data.Snapshot();
         _data.Dirty = false;
 
         lock (_gate)
@@ -104,6 +105,11 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
             _retryPending = false;
             if (!_disposed)
             {
+                // Refill the snapshot still waiting, or the one the writer gave back: a battle that saves its
+                // supplies every frame makes no garbage here while the set of keys stays the same.
+                var snapshot = _pending;
+                if (snapshot == null || snapshot.Length != _data.Count) snapshot = TakeSpare(_data.Count);
+                _data.CopyTo(snapshot);
                 _pending = snapshot;
                 Monitor.PulseAll(_gate);
                 return;
@@ -111,8 +117,27 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
         }
 
         // The writer is gone: a late flush during shutdown still reaches the disk.
-        bool ok = WriteSnapshot(snapshot);
+        bool ok = WriteSnapshot(_data.Snapshot());
         if (!ok) _retryPending = true;
+    }
+
+    // Both under _gate.
+    private KeyValuePair<string, SettingValue>[] TakeSpare(int count)
+    {
+        for (var i = 0; i < _spares.Length; i++)
+        {
+            var s = _spares[i];
+            if (s == null || s.Length != count) continue;
+            _spares[i] = null;
+            return s;
+        }
+        return new KeyValuePair<string, SettingValue>[count];
+    }
+
+    private void GiveBack(KeyValuePair<string, SettingValue>[] snapshot)
+    {
+        var slot = Array.IndexOf(_spares, null);
+        _spares[slot < 0 ? 0 : slot] = snapshot;
     }
 
     /// <summary>Blocks until every snapshot handed over so far has been written (or its write has failed).</summary>
@@ -160,6 +185,7 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
             lock (_gate)
             {
                 _writing = false;
+                GiveBack(snapshot);
                 // A newer snapshot already waiting carries everything this one had; otherwise try again next flush.
                 if (!ok && _pending == null) _retryPending = true;
                 Monitor.PulseAll(_gate);

@@ -62,6 +62,13 @@ public sealed class SettingsData
     /// <summary>A copy of the values, for a background writer.</summary>
     public KeyValuePair<string, SettingValue>[] Snapshot() => _values.ToArray();
 
+    /// <summary>Copies the values into an array of exactly <see cref="Count"/> entries.</summary>
+    public void CopyTo(KeyValuePair<string, SettingValue>[] into)
+    {
+        if (into.Length != _values.Count) throw new ArgumentException("the array must hold exactly every value", nameof(into));
+        ((ICollection<KeyValuePair<string, SettingValue>>)_values).CopyTo(into, 0);
+    }
+
     public void Load(IEnumerable<KeyValuePair<string, SettingValue>> entries)
     {
         _values.Clear();

@@ -41,6 +41,7 @@ public sealed class Panel : Image
 public sealed class Label : Widget
 {
     private string _text = "";
+    private NumberText? _number;   // the text while the label shows a number
     private int _lastInt = int.MinValue;
     private string? _lastFormat;
 
@@ -52,33 +53,38 @@ public sealed class Label : Widget
 
     public string Text
     {
-        get => _text;
+        get => _lastFormat != null ? _number!.ToString() : _text;
         set { _text = value ?? ""; _lastFormat = null; }
     }
 
-    /// <summary>Shows an integer in plain decimal; reformats only when the value changes.</summary>
+    /// <summary>Shows an integer in plain decimal; reformats only when the value changes, and allocates nothing.</summary>
     public void SetInt(int value)
     {
         if (_lastFormat == "" && _lastInt == value) return;
-        _text = value.ToString(CultureInfo.InvariantCulture);
+        (_number ??= new NumberText()).SetInt(value);
         _lastFormat = "";
         _lastInt = value;
     }
 
-    /// <summary>Shows a format with one integer; reformats only when the value or format changes.</summary>
+    /// <summary>
+    /// Shows a format with one integer; reformats only when the value or format changes, and allocates nothing
+    /// for a format whose only braces are one "{0}".
+    /// </summary>
     public void SetFormat(string format, int value)
     {
         if (ReferenceEquals(_lastFormat, format) && _lastInt == value) return;
-        _text = string.Format(CultureInfo.InvariantCulture, format, value);
+        (_number ??= new NumberText()).SetFormat(format, value);
         _lastFormat = format;
         _lastInt = value;
     }
 
     protected internal override void OnDraw(DrawList draw)
     {
-        if (_text.Length == 0 || Color.A == 0) return;
+        if (Color.A == 0) return;
+        var text = Text;
+        if (text.Length == 0) return;
         var r = WorldRect;
-        draw.Text(_text, r.Position, r.Size, FontSize, Color, Align);
+        draw.Text(text, r.Position, r.Size, FontSize, Color, Align);
     }
 }
 

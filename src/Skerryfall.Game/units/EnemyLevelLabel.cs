@@ -1,14 +1,14 @@
-using System.Globalization;
 using System.Numerics;
 using Skerryfall.Engine.Core;
 using Skerryfall.Engine.Rendering;
+using Skerryfall.Engine.Ui;
 
 namespace Skerryfall.Game.Units;
 
 /// <summary>
 /// A text drawn in the world at its object, offset in the object's own frame: the level over an enemy carrier.
 /// The carrier keeps the label's object unturned, so the text stands upright over the hull whatever its heading.
-/// The text is formatted again only when its value changes.
+/// The text is formatted again only when its value changes, into characters it keeps.
 /// </summary>
 public sealed class EnemyLevelLabel : Behaviour
 {
@@ -23,12 +23,13 @@ public sealed class EnemyLevelLabel : Behaviour
     public int Layer;
 
     private string _text = "";
+    private NumberText? _number;   // the text while it shows a level
     private string? _lastFormat;
     private int _lastValue;
 
     public string Text
     {
-        get => _text;
+        get => _lastFormat != null ? _number!.ToString() : _text;
         set { _text = value ?? ""; _lastFormat = null; }
     }
 
@@ -36,7 +37,7 @@ public sealed class EnemyLevelLabel : Behaviour
     public void SetFormat(string format, int value)
     {
         if (ReferenceEquals(_lastFormat, format) && _lastValue == value) return;
-        _text = string.Format(CultureInfo.InvariantCulture, format, value);
+        (_number ??= new NumberText()).SetFormat(format, value);
         _lastFormat = format;
         _lastValue = value;
     }
@@ -46,7 +47,9 @@ public sealed class EnemyLevelLabel : Behaviour
 
     protected override void OnDraw(DrawList draw)
     {
-        if (_text.Length == 0 || Color.A == 0) return;
-        draw.WorldText(_text, WorldCenter, FontSize, Color, Layer);
+        if (Color.A == 0) return;
+        var text = Text;
+        if (text.Length == 0) return;
+        draw.WorldText(text, WorldCenter, FontSize, Color, Layer);
     }
 }

@@ -213,6 +213,54 @@ public sealed class JsonFileSettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void Saving_a_changing_value_every_frame_makes_no_garbage_on_the_game_thread_and_the_newest_value_wins()
+    {
+        using var store = Open();
+        store.SetString("name", "舰长");
+        store.SetFloat("volume", 0.5f);
+        // Warm: a flush while the writer is busy, so both snapshots a steady run passes around exist.
+        using (var writing = new ManualResetEventSlim())
+        using (var release = new ManualResetEventSlim())
+        {
+            store.BeforeWrite = () =>
+            {
+                writing.Set();
+                release.Wait(TimeSpan.FromSeconds(10));
+            };
+            store.SetInt("wuzinum", 1);
+            store.Flush();
+            Assert.True(writing.Wait(TimeSpan.FromSeconds(5)), "the writer never started");
+            store.SetInt("wuzinum", 2);
+            store.Flush();
+            store.BeforeWrite = null;
+            release.Set();
+            store.Drain();
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var n = 1000; n < 3000; n++)
+        {
+            store.SetInt("wuzinum", n);
+            store.Flush();
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        store.Drain();
+
+        Assert.Equal(0, allocated);
+        using var reloaded = new JsonFileSettingsStore(SettingsPath, Log.Null());
+        Assert.Equal(2999, reloaded.GetInt("wuzinum"));
+        Assert.Equal("舰长", reloaded.GetString("name"));
+        Assert.Equal(0.5f, reloaded.GetFloat("volume"));
+
+        store.SetInt("extra", 1); // a new key: a snapshot of the new size
+        store.Flush();
+        store.Drain();
+        using var withExtra = new JsonFileSettingsStore(SettingsPath, Log.Null());
+        Assert.Equal(1, withExtra.GetInt("extra"));
+        Assert.Equal(2999, withExtra.GetInt("wuzinum"));
+    }
+
+    [Fact]
     public void The_previous_file_is_kept_as_backup()
     {
         using (var store = Open())
