@@ -28,5 +28,6 @@ internal sealed class Routine
     public bool WaitFrame;
     public double DueTime;
     public long YieldFrame;
+    /// <summary>Where it stands in its behaviour's list of routines, or -1.</summary>
     public int OwnerIndex = -1;
 }

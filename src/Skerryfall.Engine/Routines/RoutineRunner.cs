@@ -45,7 +45,9 @@ internal sealed class RoutineRunner
         r.Body = body;
         r.WaitFrame = true;
         r.DueTime = 0;
-        (owner.Routines ??= new List<Routine>(2)).Add(r);
+        var own = owner.Routines ??= new List<Routine>(2);
+        r.OwnerIndex = own.Count;
+        own.Add(r);
         _active.Add(r);
         _running++;
         var handle = new RoutineHandle(r);
@@ -120,12 +122,30 @@ internal sealed class RoutineRunner
         if (!r.Running) return;
         r.Running = false;
         r.Generation++;
-        r.Owner?.Routines?.Remove(r);
+        ForgetOwner(r);
         r.Owner = null;
         r.Body = null;
         _running--;
         _ended++;
         if (!_inPass && _ended * 2 > _active.Count) Compact();
+    }
+
+    /// <summary>
+    /// Takes the routine off its behaviour's list by moving the list's last routine into its place: a spawner
+    /// that runs the timed return of every projectile in flight ends one as cheaply as an aircraft its salvo.
+    /// The order of that list means nothing: it only says what to end with the behaviour.
+    /// </summary>
+    private static void ForgetOwner(Routine r)
+    {
+        var list = r.Owner?.Routines;
+        var i = r.OwnerIndex;
+        r.OwnerIndex = -1;
+        if (list == null || (uint)i >= (uint)list.Count || !ReferenceEquals(list[i], r)) return;
+        var last = list.Count - 1;
+        var moved = list[last];
+        list[i] = moved;
+        moved.OwnerIndex = i;
+        list.RemoveAt(last);
     }
 
     private void Compact()

@@ -409,6 +409,34 @@ public sealed class RoutineTests
     }
 
     [Fact]
+    public void A_behaviour_with_many_routines_ends_any_one_of_them_alone_and_then_exactly_the_rest()
+    {
+        var g = new TestGame();
+        var spawner = g.AddProbe("Spawner");
+        var other = g.AddProbe("Other");
+        var handles = new List<RoutineHandle>();
+        for (var i = 0; i < 40; i++) handles.Add(spawner.StartRoutine(new Counter().Run(g.Loop, Wait.Seconds(1))));
+        var bystander = other.StartRoutine(new Counter().Run(g.Loop, Wait.Frame));
+        // Stopped in no particular order, some of them twice: each stop ends that routine only.
+        int[] order = [0, 39, 17, 5, 38, 20, 21];
+        var stopped = new HashSet<int>();
+        foreach (var i in order)
+        {
+            spawner.StopRoutine(handles[i]);
+            spawner.StopRoutine(handles[i]);
+            stopped.Add(i);
+            for (var j = 0; j < handles.Count; j++) Assert.Equal(!stopped.Contains(j), handles[j].IsRunning);
+        }
+        Assert.Equal(40 - stopped.Count + 1, g.Scene.RunningRoutines);
+        g.Step(); // the sweep, then more starts on the same behaviour reuse the freed slots
+        handles.Add(spawner.StartRoutine(new Counter().Run(g.Loop, Wait.Seconds(1))));
+        spawner.StopAllRoutines();
+        Assert.All(handles, h => Assert.False(h.IsRunning));
+        Assert.True(bystander.IsRunning);
+        Assert.Equal(1, g.Scene.RunningRoutines);
+    }
+
+    [Fact]
     public void Unloading_the_scene_ends_every_routine()
     {
         var (g, p) = Game();
