@@ -16,10 +16,14 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public const long MaxBytes = 4 * 1024 * 1024;
     public const string FileName = "skerryfall.log";
 
+    private const string StampFormat = "yyyy-MM-dd HH:mm:ss.fff";
+    private const int StampLength = 23;
+
     private readonly object _gate = new();
     private readonly string _path;
     private StreamWriter? _writer;
     private long _bytes;
+    private char[] _line = new char[256]; // the timestamped line being written, reused
 
     public FileLogSink(string logDir)
     {
@@ -38,7 +42,13 @@ public sealed class FileLogSink : ILogSink, IDisposable
             if (_writer == null) return;
             try
             {
-                var text = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + line;
+                // Built in a buffer kept for it: a battle that logs a line per kill makes no garbage here.
+                var need = StampLength + 1 + line.Length;
+                if (_line.Length < need) _line = new char[Math.Max(need, _line.Length * 2)];
+                DateTime.Now.TryFormat(_line, out var stamp, StampFormat, CultureInfo.InvariantCulture);
+                _line[stamp] = ' ';
+                line.CopyTo(0, _line, stamp + 1, line.Length);
+                var text = _line.AsSpan(0, stamp + 1 + line.Length);
                 _writer.WriteLine(text);
                 _bytes += Encoding.UTF8.GetByteCount(text) + 1;
                 if (_bytes > MaxBytes)

@@ -18,9 +18,28 @@ public sealed class Log
 
     public void Info(string line) => Write(line);
 
-    public void Warn(string line) => Write("warning: " + line);
+    public void Warn(string line) => Write(Prefixed(WarnPrefix, line, _warnLines));
 
-    public void Error(string line) => Write("error: " + line);
+    public void Error(string line) => Write(Prefixed(ErrorPrefix, line, _errorLines));
+
+    private const string WarnPrefix = "warning: ";
+    private const string ErrorPrefix = "error: ";
+
+    // The prefixed lines of messages that are constants of the program, made once: a warning repeated every frame
+    // makes no garbage. Lines made at run time are prefixed afresh each time and never kept.
+    private readonly Dictionary<string, string> _warnLines = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, string> _errorLines = new(ReferenceEqualityComparer.Instance);
+
+    private string Prefixed(string prefix, string line, Dictionary<string, string> made)
+    {
+        if (line == null) return prefix;
+        if (!ReferenceEquals(string.IsInterned(line), line)) return prefix + line;
+        lock (made)
+        {
+            if (!made.TryGetValue(line, out var full)) made[line] = full = prefix + line;
+            return full;
+        }
+    }
 
     private void Write(string line)
     {

@@ -67,6 +67,11 @@ public sealed partial class ZhanDouUPLv : Behaviour
 
     private static readonly FrozenDictionary<string, int> RowOf = BuildRowIndex();
 
+    /// <summary>The log line of each reward in the table, made once.</summary>
+    private static readonly ImmutableArray<string> TakenLines = Table.Select(row => TakenPrefix + row.Name).ToImmutableArray();
+
+    private const string TakenPrefix = "获得奖励: ";
+
     private static ZhanDouUPLv? _instance;
 
     /// <summary>The chooser of the running battle.</summary>
@@ -280,7 +285,7 @@ public sealed partial class ZhanDouUPLv : Behaviour
                 Log.Info("获得物资奖励");
             }
         }
-        Log.Info("获得奖励: " + reward);
+        Log.Info(RowOf.TryGetValue(reward, out var taken) ? TakenLines[taken] : TakenPrefix + reward);
     }
 
     /// <summary>A new player aircraft of the given template at the battle manager's aircraft launch point.</summary>

@@ -31,6 +31,37 @@ public sealed class LogTests
         Log.Null().Error("nowhere"); // a log with no sink takes lines and drops them
     }
 
+    private sealed class CountingSink : ILogSink
+    {
+        public string? Last;
+        public int Count;
+        public void Write(string line) { Last = line; Count++; }
+    }
+
+    [Fact]
+    public void A_constant_warning_repeated_every_frame_makes_no_garbage_and_a_made_one_is_still_prefixed()
+    {
+        const string crowded = "编队位置已满";
+        var sink = new CountingSink();
+        var log = new Log(sink);
+        log.Warn(crowded);
+        log.Error(crowded);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++)
+        {
+            log.Warn(crowded);
+            log.Error(crowded);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("error: " + crowded, sink.Last);
+
+        var made = "slot " + sink.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        log.Warn(made);
+        Assert.Equal("warning: " + made, sink.Last);
+        log.Warn(made + "!");
+        Assert.Equal("warning: " + made + "!", sink.Last);
+    }
+
     [Fact]
     public void A_reported_exception_is_one_counted_line_naming_where_it_happened()
     {

@@ -42,6 +42,30 @@ public sealed class DataDirTests
     }
 
     [Fact]
+    public void Each_log_line_is_a_local_timestamp_a_space_and_the_message_however_long()
+    {
+        using var dir = new TempFolder();
+        var logs = dir.Sub("logs");
+        var longLine = "获得奖励: " + new string('舰', 600);
+        using (var sink = new FileLogSink(logs))
+        {
+            var log = new Log(sink);
+            log.Info("短");
+            log.Info(longLine);
+            log.Warn("满");
+        }
+        var lines = File.ReadAllLines(Path.Combine(logs, "skerryfall.log"));
+        Assert.Equal(["短", longLine, "warning: 满"], lines.Select(l => l[24..]));
+        foreach (var l in lines)
+        {
+            Assert.Equal(' ', l[23]);
+            Assert.True(DateTime.TryParseExact(l[..23], "yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture,
+                System.Globalization.DateTimeStyles.None, out var at), l);
+            Assert.True(Math.Abs((DateTime.Now - at).TotalMinutes) < 5);
+        }
+    }
+
+    [Fact]
     public void The_log_file_rotates_when_it_grows_too_large()
     {
         using var dir = new TempFolder();
