@@ -24,6 +24,8 @@ public sealed record HeadlessReport
     public double MsP95 { get; init; }
     public double MsMax { get; init; }
     public double BytesPerFrame { get; init; }
+    public int GcPauses { get; init; }
+    public double GcPauseMaxMs { get; init; }
     public int Exceptions { get; init; }
     public int Seed { get; init; }
     public string Scene { get; init; } = "";
@@ -51,6 +53,8 @@ public sealed record HeadlessReport
             w.WriteNumber("max", Math.Round(MsMax, 3));
             w.WriteEndObject();
             w.WriteNumber("bytesPerFrame", Math.Round(BytesPerFrame, 1));
+            w.WriteNumber("gcPauses", GcPauses);
+            w.WriteNumber("gcPauseMaxMs", Math.Round(GcPauseMaxMs, 3));
             w.WriteNumber("exceptions", Exceptions);
             w.WriteNumber("seed", Seed);
             w.WriteString("scene", Scene);
@@ -81,9 +85,13 @@ public static class HeadlessRun
         var maxFrames = (long)Math.Ceiling(seconds * 60.0 * Math.Max(speed, 1f) * 2.0);
         var times = new FrameTimes();
         long frames = 0, measuredFrames = 0, measuredBytes = 0;
+        var gcPauses = 0;
+        var gcPauseMax = TimeSpan.Zero;
         while (loop.Clock.Time < seconds && frames < maxFrames && stop?.Invoke() != true)
         {
             var bytes0 = GC.GetAllocatedBytesForCurrentThread();
+            var gcs0 = GC.CollectionCount(0);
+            var paused0 = GC.GetTotalPauseDuration();
             var t0 = Stopwatch.GetTimestamp();
             host.Step();
             var t1 = Stopwatch.GetTimestamp();
@@ -94,6 +102,14 @@ public static class HeadlessRun
             {
                 measuredFrames++;
                 measuredBytes += bytes1 - bytes0;
+                // Every collection counts in generation 0 too; a frame's pause is all the time the GC stopped it.
+                var gcs = GC.CollectionCount(0) - gcs0;
+                if (gcs > 0)
+                {
+                    gcPauses += gcs;
+                    var paused = GC.GetTotalPauseDuration() - paused0;
+                    if (paused > gcPauseMax) gcPauseMax = paused;
+                }
             }
         }
 
@@ -114,6 +130,8 @@ public static class HeadlessRun
             MsP95 = times.Percentile(0.95),
             MsMax = times.Max,
             BytesPerFrame = measuredFrames > 0 ? measuredBytes / (double)measuredFrames : 0,
+            GcPauses = gcPauses,
+            GcPauseMaxMs = gcPauseMax.TotalMilliseconds,
             Exceptions = loop.ExceptionCount,
             Seed = seed,
             Scene = sceneName,

@@ -14,6 +14,12 @@ public sealed class GameLoopOptions
     public IAudioBackend? AudioBackend { get; init; }
     public IDeviceClock? DeviceClock { get; init; }
     public int Seed { get; init; } = 1;
+
+    /// <summary>
+    /// Collect all garbage once a newly loaded scene has shown its first frame (see <see cref="GameLoop.CollectAfterLoad"/>).
+    /// The hosts of the game turn it on; tests that load scenes by the hundred leave it off.
+    /// </summary>
+    public bool CollectAfterLoad { get; init; }
 }
 
 /// <summary>
@@ -34,7 +40,19 @@ public sealed class GameLoop
         Random = new GameRandom(options.Seed);
         Input = new InputState();
         Scenes = new SceneManager(this);
+        CollectAfterLoad = options.CollectAfterLoad;
+        Scenes.SceneLoaded += _ => _collectDue = CollectAfterLoad;
     }
+
+    private bool _collectDue;
+
+    /// <summary>
+    /// Whether the loop collects all garbage, compacting the heap, at the start of the second frame of each newly
+    /// loaded scene: once the first frame has been shown (a battle's start panel, with the clock stopped), so the
+    /// building's garbage is gone and what the scene keeps is packed together before play begins, and later
+    /// collections of the few objects a battle still makes find little to do.
+    /// </summary>
+    public bool CollectAfterLoad { get; set; }
 
     public GameClock Clock { get; }
     public Log Log { get; }
@@ -77,10 +95,22 @@ public sealed class GameLoop
     /// <summary>Runs one frame of the given real length in seconds.</summary>
     public void RunFrame(float realDelta)
     {
+        if (_collectDue && Scenes.Current is { } shown && shown.FramesRun > 0)
+        {
+            _collectDue = false;
+            // Twice: a collection moves what survives it up one generation only, and the scene's objects, all
+            // new, must reach the oldest one so that no later, quick collection has to go through them again.
+            for (var i = 0; i < 2; i++)
+            {
+                System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            }
+        }
         Clock.BeginFrame(realDelta);
         var scene = Scenes.Current;
         if (scene != null)
         {
+            scene.FramesRun++;
             scene.RunStarts();
             RunPhysics(scene);
             scene.RunUpdate();

@@ -62,6 +62,9 @@ public sealed class Scene
 
     public bool Unloaded { get; private set; }
 
+    /// <summary>Frames this scene has run.</summary>
+    public long FramesRun { get; internal set; }
+
     // ---- building ----
 
     /// <summary>Makes a new active object. Its behaviours' OnCreate runs when the current build ends.</summary>

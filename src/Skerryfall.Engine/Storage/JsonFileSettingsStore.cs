@@ -45,6 +45,8 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
 
     // Touched by whichever thread writes (the writer, or the caller after Dispose), never both at once.
     private bool _writeErrorLogged;
+    private readonly ArrayBufferWriter<byte> _fileBytes = new(1024); // the file's bytes, built in the same buffer each time
+    private Utf8JsonWriter? _json;
     private int _writesCompleted;
     private int _writeFailures;
 
@@ -199,7 +201,11 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
         try
         {
             BeforeWrite?.Invoke();
-            AtomicFile.Write(_path, Serialize(snapshot));
+            _fileBytes.ResetWrittenCount();
+            var json = _json ??= new Utf8JsonWriter(_fileBytes, WriterOptions);
+            json.Reset(_fileBytes);
+            WriteJson(json, snapshot);
+            AtomicFile.Write(_path, _fileBytes.WrittenSpan);
 
             Interlocked.Increment(ref _writesCompleted);
             _writeErrorLogged = false; // the next failure is news again
@@ -227,37 +233,40 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
 
     internal static byte[] Serialize(KeyValuePair<string, SettingValue>[] snapshot)
     {
-        Array.Sort(snapshot, static (a, b) => string.CompareOrdinal(a.Key, b.Key));
-
         var buffer = new ArrayBufferWriter<byte>(256 + snapshot.Length * 32);
-        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions)) WriteJson(w, snapshot);
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>The file's JSON, keys in ordinal order (the snapshot is sorted in place), flushed to the writer's buffer.</summary>
+    private static void WriteJson(Utf8JsonWriter w, KeyValuePair<string, SettingValue>[] snapshot)
+    {
+        Array.Sort(snapshot, static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        w.WriteStartObject();
+        w.WriteNumber("version", FormatVersion);
+        w.WriteString(GameVersion.FileKey, GameVersion.Text);
+        w.WriteStartObject("values");
+        foreach (var (key, value) in snapshot)
         {
-            w.WriteStartObject();
-            w.WriteNumber("version", FormatVersion);
-            w.WriteString(GameVersion.FileKey, GameVersion.Text);
-            w.WriteStartObject("values");
-            foreach (var (key, value) in snapshot)
+            w.WriteStartObject(key);
+            switch (value.Kind)
             {
-                w.WriteStartObject(key);
-                switch (value.Kind)
-                {
-                    case SettingKind.Int:
-                        w.WriteNumber("int", value.Int);
-                        break;
-                    case SettingKind.Float:
-                        w.WritePropertyName("float");
-                        WriteFloat(w, value.Float);
-                        break;
-                    case SettingKind.String:
-                        w.WriteString("string", value.String ?? "");
-                        break;
-                }
-                w.WriteEndObject();
+                case SettingKind.Int:
+                    w.WriteNumber("int", value.Int);
+                    break;
+                case SettingKind.Float:
+                    w.WritePropertyName("float");
+                    WriteFloat(w, value.Float);
+                    break;
+                case SettingKind.String:
+                    w.WriteString("string", value.String ?? "");
+                    break;
             }
             w.WriteEndObject();
-            w.WriteEndObject();
         }
-        return buffer.WrittenSpan.ToArray();
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
     }
 
     private static void WriteFloat(Utf8JsonWriter w, float v)
@@ -265,7 +274,9 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
         if (float.IsFinite(v))
         {
             // Shortest text that parses back to the same bits, with '.' whatever the player's culture.
-            w.WriteRawValue(v.ToString("R", CultureInfo.InvariantCulture));
+            Span<char> text = stackalloc char[32];
+            if (v.TryFormat(text, out var n, "R", CultureInfo.InvariantCulture)) w.WriteRawValue(text[..n]);
+            else w.WriteRawValue(v.ToString("R", CultureInfo.InvariantCulture));
         }
         else
         {
