@@ -7,7 +7,7 @@ namespace Skerryfall.Game.Tests.Cli;
 public sealed class HeadlessRunTests
 {
     private static readonly string[] Keys =
-        ["frames", "gameSeconds", "hangmu", "huweijian", "diji", "wuzinum", "liveObjects", "msPerFrame", "bytesPerFrame", "exceptions"];
+        ["frames", "gameSeconds", "hangmu", "huweijian", "diji", "wuzinum", "liveObjects", "msPerFrame", "bytesPerFrame", "gcPauses", "gcPauseMaxMs", "exceptions"];
 
     private static JsonElement RunJson(TempFolder dir, params string[] args)
     {
@@ -46,6 +46,9 @@ public sealed class HeadlessRunTests
         var max = ms.GetProperty("max").GetDouble();
         Assert.True(0 <= p50 && p50 <= p95 && p95 <= max, $"p50 {p50} p95 {p95} max {max}");
         Assert.True(json.GetProperty("bytesPerFrame").GetDouble() >= 0);
+        var pauses = json.GetProperty("gcPauses").GetInt32();
+        var longest = json.GetProperty("gcPauseMaxMs").GetDouble();
+        Assert.True(pauses > 0 ? longest > 0 : longest == 0, $"{pauses} pauses, longest {longest} ms");
     }
 
     [Fact]
