@@ -138,13 +138,20 @@ public static class CommandLine
     }
 
     /// <summary>
+    /// How the arguments are read: each one as given. An argument starting with '@' is not a file of more
+    /// arguments to read (a game has no use for that, and "@/dev/zero" would be read for ever); it is an
+    /// unknown argument like any other.
+    /// </summary>
+    private static readonly ParserConfiguration Parsing = new() { ResponseFileTokenReplacer = null };
+
+    /// <summary>
     /// Parses and checks the arguments. Returns the request, or null with one line in <paramref name="error"/>;
     /// <paramref name="parse"/> is set either way (help and version are invoked through it).
     /// </summary>
     public static LaunchRequest? Parse(string[] args, IEnumerable<string> sceneNames, out ParseResult parse, out string error)
     {
         var o = new Spec();
-        parse = o.Root().Parse(args);
+        parse = o.Root().Parse(args, Parsing);
         if (parse.Errors.Count > 0)
         {
             error = OneLine(parse.Errors[0].Message);

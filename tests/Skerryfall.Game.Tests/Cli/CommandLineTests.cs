@@ -32,6 +32,7 @@ public sealed class CommandLineTests
     [InlineData("--screenshot shot.png --quit-after 0", "--quit-after")]
     [InlineData("--headless --seconds 5 --screenshot shot.png --quit-after 1", "--screenshot")]
     [InlineData("--autostart maybe", "maybe")]
+    [InlineData("@/dev/zero", "@/dev/zero")]
     [InlineData("--headless --seconds 5 --startup-times", "--startup-times")]
     [InlineData("--startup-times --screenshot shot.png --quit-after 1", "--startup-times")]
     [InlineData("--export-icon", "--export-icon")]
@@ -52,6 +53,21 @@ public sealed class CommandLineTests
         Assert.Equal("", run.Stdout);
         Assert.Equal(before, dir.Snapshot());
         Assert.False(File.Exists(dir.Sub(DataDirLock.LockFileName)));
+    }
+
+    [Fact]
+    public void An_at_sign_argument_is_not_read_as_a_file_of_options()
+    {
+        using var dir = new TempFolder();
+        var options = dir.Sub("options.rsp");
+        File.WriteAllText(options, "--headless\n--seconds\n0.1\n");
+
+        var run = InProcessRun.Of("--data-dir", dir.Sub("data"), "@" + options);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("@" + options, Assert.Single(run.StderrLines));
+        Assert.Equal("", run.Stdout);
+        Assert.False(Directory.Exists(dir.Sub("data")));
     }
 
     [Theory]
