@@ -5,6 +5,7 @@ using System.Text.Json;
 using Skerryfall.Engine;
 using Skerryfall.Engine.Core;
 using Skerryfall.Engine.Hosting;
+using Skerryfall.Engine.Time;
 using Skerryfall.Game.Battle;
 using Skerryfall.Game.Spawning;
 
@@ -68,7 +69,10 @@ public sealed record HeadlessReport
 /// <summary>
 /// Runs a scene with no window: fixed 1/60 s frames as fast as the machine goes, until the game clock reaches
 /// the asked-for time or, when the clock stands still (a battle waiting behind its start panel), until a frame
-/// budget of twice the frames that time would take at the run's speed.
+/// budget of twice the frames that time would take at the run's speed. A window's frame runs at most five
+/// physics steps and drops the rest of its time; a headless frame at a high speed is run as several shorter
+/// engine frames instead, so every step of the game time is simulated (and the same speed and seed always cut
+/// their frames the same way).
 /// </summary>
 public static class HeadlessRun
 {
@@ -76,6 +80,12 @@ public static class HeadlessRun
 
     /// <summary>Frames of warm-up left out of the allocation figure (the first second).</summary>
     public const int WarmupFrames = 60;
+
+    /// <summary>
+    /// Most game time one engine frame carries: half a step short of the physics steps a frame may run, so the
+    /// clock never has time left over to drop. Frames at speeds up to 5.4 carry less and run whole.
+    /// </summary>
+    public const double MaxGameTimePerEngineFrame = (GameClock.MaxStepsPerFrame - 0.5) * GameClock.PhysicsStep;
 
     public static HeadlessReport Run(GameLoop loop, string sceneName, double seconds, float speed, int seed, Func<bool>? stop = null)
     {
@@ -93,7 +103,7 @@ public static class HeadlessRun
             var gcs0 = GC.CollectionCount(0);
             var paused0 = GC.GetTotalPauseDuration();
             var t0 = Stopwatch.GetTimestamp();
-            host.Step();
+            RunFrame(host, loop, seconds);
             var t1 = Stopwatch.GetTimestamp();
             var bytes1 = GC.GetAllocatedBytesForCurrentThread();
             frames++;
@@ -136,6 +146,30 @@ public static class HeadlessRun
             Seed = seed,
             Scene = sceneName,
         };
+    }
+
+    /// <summary>
+    /// One frame of <see cref="FrameTime"/>: whole when its game time fits one engine frame, else in equal parts
+    /// that each fit (worked out again from the time scale after each part, which a part may change), ending
+    /// early once the game clock reaches the run's time.
+    /// </summary>
+    private static void RunFrame(HeadlessHost host, GameLoop loop, double seconds)
+    {
+        var remaining = FrameTime;
+        while (true)
+        {
+            var gameTime = (double)remaining * loop.Clock.TimeScale;
+            var parts = gameTime <= MaxGameTimePerEngineFrame ? 1 : (int)Math.Ceiling(gameTime / MaxGameTimePerEngineFrame);
+            if (parts == 1)
+            {
+                host.Step(remaining);
+                return;
+            }
+            var part = remaining / parts;
+            host.Step(part);
+            remaining -= part;
+            if (remaining <= 0f || loop.Clock.Time >= seconds) return;
+        }
     }
 
     /// <summary>Frame times in a histogram of 10-microsecond bins up to 2 s (and the exact maximum): fixed memory for any run length.</summary>

@@ -35,13 +35,16 @@ public sealed class HeadlessHost
     public Scene Load(string sceneName) => Loop.Scenes.LoadNow(sceneName);
 
     /// <summary>Runs one frame.</summary>
-    public void Step()
+    public void Step() => Step(FrameTime);
+
+    /// <summary>Runs one frame of the given real length.</summary>
+    public void Step(float frameTime)
     {
         foreach (var k in _keysThisFrame) Loop.Input.SetKey(k, true);
         foreach (var (id, pos, down) in _pointerScript) Loop.Input.SetPointer(id, pos, down);
         _pointerScript.Clear();
         BeforeFrame?.Invoke();
-        Loop.RunFrame(FrameTime);
+        Loop.RunFrame(frameTime);
         foreach (var k in _keysThisFrame) Loop.Input.SetKey(k, false);
         _keysThisFrame.Clear();
     }

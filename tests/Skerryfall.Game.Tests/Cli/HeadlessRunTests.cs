@@ -95,6 +95,40 @@ public sealed class HeadlessRunTests
         Assert.True(ff < nf * 0.6, $"speed 2 took {ff} frames, speed 1 took {nf}");
     }
 
+    /// <summary>
+    /// However fast a headless battle runs, every physics step of its game time runs: none is dropped for want
+    /// of frames, and the run stops at the asked-for time. The same speed and seed give the same battle.
+    /// </summary>
+    [Theory]
+    [InlineData(3f)]
+    [InlineData(20f)]
+    [InlineData(100f)]
+    public void Every_physics_step_of_the_asked_game_time_runs_at_any_speed(float speed)
+    {
+        (HeadlessReport Report, long Steps) Battle()
+        {
+            var game = new GameTestHost(seed: 3, launch: () =>
+            {
+                LaunchOptions.Autoplay = true;
+                LaunchOptions.Speed = speed;
+            });
+            Game.Progression.HangMuGaiZhuang.LoadProfile(game.Store);
+            var report = HeadlessRun.Run(game.Loop, Game.Scenes.SceneNames.Battle, 30, speed, 3);
+            return (report, game.Loop.Clock.PhysicsStepCount);
+        }
+
+        var (report, steps) = Battle();
+        Assert.InRange(report.GameSeconds, 30.0, 30.0 + Math.Min(speed / 60.0, 0.1) + 1e-6);
+        // Each step is 0.02 s of game time; at most one step's worth waits in the accumulator.
+        Assert.InRange(steps * 0.02, report.GameSeconds - 0.021, report.GameSeconds + 1e-6);
+
+        var (again, stepsAgain) = Battle();
+        Assert.Equal(steps, stepsAgain);
+        Assert.Equal(report.Frames, again.Frames);
+        Assert.Equal((report.Hangmu, report.Huweijian, report.Diji, report.Wuzinum, report.LiveObjects),
+            (again.Hangmu, again.Huweijian, again.Diji, again.Wuzinum, again.LiveObjects));
+    }
+
     [Fact]
     public void The_same_seed_gives_the_same_battle()
     {
