@@ -199,7 +199,7 @@ public sealed partial class PlayerManager : Behaviour
     {
         UPLv();
         if (Input.WasKeyPressed(Key.A)) paotaiLv++;
-        SetBar(maxhealth > 0 ? (float)health / maxhealth : 0f);
+        SetBar(maxhealth > 0 ? Math.Min((float)health / maxhealth, 1f) : 0f);
         if (isDefeat)
         {
             health = 0;
@@ -208,8 +208,10 @@ public sealed partial class PlayerManager : Behaviour
             // An unattended run revives as if the revive advert had been watched to its reward.
             if (LaunchOptions.Autoplay) FuHuo();
         }
-        // A hit that lands after the carrier's own check would show a negative number for a frame.
-        HPtext?.SetInt(Math.Max(health, 0));
+        // The label shows the hit points within 0 and the maximum: a hit that lands after the carrier's own check
+        // would show a negative number for a frame, and a repair lands above the maximum until the next physics
+        // step cuts it back (none runs while the level-up chooser holds the clock still).
+        HPtext?.SetInt(Math.Clamp(health, 0, Math.Max(maxhealth, 0)));
         wuzitext?.SetInt(wuzinum);
         SaveWuZi();
         if (health < 0) health = 0;

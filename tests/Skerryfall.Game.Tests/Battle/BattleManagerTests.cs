@@ -1,6 +1,7 @@
 using Skerryfall.Engine.Input;
 using Skerryfall.Engine.Ui;
 using Skerryfall.Game.Battle;
+using Skerryfall.Game.Progression;
 
 namespace Skerryfall.Game.Tests.Battle;
 
@@ -146,6 +147,33 @@ public class BattleManagerTests
         Assert.False(b.Shown("zantingUI"));
         b.StepUntilPhysics();
         Assert.Equal(30000, b.Pm.health);
+    }
+
+    /// <summary>
+    /// The quick-repair reward lands while the chooser holds the clock still: the hit points overshoot until the
+    /// next physics step, but the label and the bar never show more than the maximum in between.
+    /// </summary>
+    [Fact]
+    public void The_hit_point_label_never_shows_more_than_the_maximum_after_a_quick_repair()
+    {
+        var b = new BattleFixture();
+        b.Start();
+        var max = b.Pm.maxhealth;
+        b.Pm.health = max - 500;
+        b.Loop.Clock.TimeScale = 0f;
+
+        ZhanDouUPLv.Instance!.ApplyReward("极速维修");
+        b.Step();
+
+        Assert.Equal(2 * max - 500, b.Pm.health);
+        Assert.Equal(max.ToString(System.Globalization.CultureInfo.InvariantCulture), b.Label("HPtext").Text);
+        Assert.Equal(1f, b.Scene.Find("HPslider")!.GetBehaviour<Slider>()!.Value);
+
+        b.Loop.Clock.TimeScale = 1f;
+        b.StepUntilPhysics();
+        b.Step();
+        Assert.Equal(max, b.Pm.health);
+        Assert.Equal(max.ToString(System.Globalization.CultureInfo.InvariantCulture), b.Label("HPtext").Text);
     }
 
     [Fact]
