@@ -20,7 +20,7 @@ public static class CombatKills
         var pm = PlayerManager.Instance;
         if (pm == null) return;
         pm.hangmu += 1;
-        pm.wuzinum += CarrierPay(pm.wuziLv, hangmulv, playerscore);
+        pm.wuzinum = Supplies.Add(pm.wuzinum, CarrierPay(pm.wuziLv, hangmulv, playerscore));
     }
 
     /// <summary>An enemy escort ship sank: one more escort sunk and its supplies.</summary>
@@ -29,7 +29,7 @@ public static class CombatKills
         var pm = PlayerManager.Instance;
         if (pm == null) return;
         pm.huweijian += 1;
-        pm.wuzinum += UnitPay(playerscore, EnemyManager.Instance?.huweijianLevel ?? 0, pm.wuziLv);
+        pm.wuzinum = Supplies.Add(pm.wuzinum, UnitPay(playerscore, EnemyManager.Instance?.huweijianLevel ?? 0, pm.wuziLv));
     }
 
     /// <summary>An enemy aircraft was shot down: one more aircraft down and its supplies.</summary>
@@ -38,6 +38,6 @@ public static class CombatKills
         var pm = PlayerManager.Instance;
         if (pm == null) return;
         pm.diji += 1;
-        pm.wuzinum += UnitPay(playerscore, EnemyManager.Instance?.feijiLevel ?? 0, pm.wuziLv);
+        pm.wuzinum = Supplies.Add(pm.wuzinum, UnitPay(playerscore, EnemyManager.Instance?.feijiLevel ?? 0, pm.wuziLv));
     }
 }

@@ -219,7 +219,7 @@ public sealed partial class PlayerManager : Behaviour
         SetEndText(0, HangMuFormat, hangmu);
         SetEndText(1, HuWeiJianFormat, huweijian);
         SetEndText(2, DiJiFormat, diji);
-        SetEndText(3, WuZiFormat, wuzinum - chushiwuzinum);
+        SetEndText(3, WuZiFormat, Supplies.Difference(wuzinum, chushiwuzinum));
         if (_adStatusUntil >= 0 && Clock.UnscaledTime >= _adStatusUntil) ShowAdStatus(false);
     }
 

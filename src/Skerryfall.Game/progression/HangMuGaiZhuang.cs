@@ -202,7 +202,7 @@ public sealed partial class HangMuGaiZhuang : Behaviour
         store.SetInt(WuZiKey, wuzinum);
         store.Flush();
         GetLv();
-        wuzinum += refund;
+        wuzinum = Battle.Supplies.Add(wuzinum, refund);
         SaveWuZi();
     }
 

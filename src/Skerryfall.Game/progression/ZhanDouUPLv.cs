@@ -281,7 +281,7 @@ public sealed partial class ZhanDouUPLv : Behaviour
             }
             else if (reward == SuppliesReward)
             {
-                pm.wuzinum += Random.Range(100 * pm.wuziLv, 500 * pm.wuziLv);
+                pm.wuzinum = Supplies.Add(pm.wuzinum, Random.Range(100 * pm.wuziLv, 500 * pm.wuziLv));
                 Log.Info("获得物资奖励");
             }
         }

@@ -149,6 +149,37 @@ public class BattleManagerTests
         Assert.Equal(30000, b.Pm.health);
     }
 
+    public enum Pay { CarrierSunk, EscortSunk, AircraftDown, SuppliesReward }
+
+    /// <summary>Supplies near the 32-bit top stop there: a kill or a reward never wraps them round to a negative count.</summary>
+    [Theory]
+    [InlineData(Pay.CarrierSunk)]
+    [InlineData(Pay.EscortSunk)]
+    [InlineData(Pay.AircraftDown)]
+    [InlineData(Pay.SuppliesReward)]
+    public void Supplies_stop_at_the_largest_count_instead_of_wrapping(Pay pay)
+    {
+        var b = new BattleFixture(s => s.SetInt("wuzinum", int.MaxValue - 30));
+        b.Start();
+
+        for (var i = 0; i < 3; i++)
+        {
+            switch (pay)
+            {
+                case Pay.CarrierSunk: CombatKills.EnemyCarrierSunk(5, 80); break;
+                case Pay.EscortSunk: CombatKills.EnemyEscortSunk(80); break;
+                case Pay.AircraftDown: CombatKills.EnemyAircraftDown(80); break;
+                default: ZhanDouUPLv.Instance!.ApplyReward(ZhanDouUPLv.SuppliesReward); break;
+            }
+        }
+        b.Step();
+
+        Assert.Equal(int.MaxValue, b.Pm.wuzinum);
+        Assert.Equal(int.MaxValue, b.Store.GetInt("wuzinum"));
+        Assert.Equal(int.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture), b.Label("wuzitext").Text);
+        Assert.Equal("获得物资：30", b.Label("Endtext3").Text);
+    }
+
     /// <summary>
     /// The quick-repair reward lands while the chooser holds the clock still: the hit points overshoot until the
     /// next physics step, but the label and the bar never show more than the maximum in between.

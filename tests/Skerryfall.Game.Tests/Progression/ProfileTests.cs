@@ -118,6 +118,19 @@ public class ProfileTests
     }
 
     [Fact]
+    public void A_refund_onto_supplies_near_the_largest_count_stops_there()
+    {
+        var game = MenuKit.EnterMenu(s => { s.SetInt("huweijianlv", 3); s.SetInt("wuzinum", int.MaxValue - 40); });
+
+        HangMuGaiZhuang.ChongZhi = true;
+        game.Step();
+
+        Assert.Equal(int.MaxValue, MenuKit.Refit.wuzinum);
+        Assert.Equal(int.MaxValue, game.Store.GetInt("wuzinum"));
+        Assert.Equal(1, MenuKit.Refit.huweijianlv);
+    }
+
+    [Fact]
     public void Refund_with_nothing_bought_keeps_the_supplies_but_wipes_the_rest_of_the_store()
     {
         var game = MenuKit.EnterMenu(s =>
