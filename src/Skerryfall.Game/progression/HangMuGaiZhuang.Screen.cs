@@ -194,8 +194,11 @@ public sealed partial class HangMuGaiZhuang
     public void HangMuShengJi2UP() => BuyHull(1);
     public void HangMuShengJi3UP() => BuyHull(2);
 
-    /// <summary>The price of the next level of refit <paramref name="index"/>: the current level times its unit.</summary>
-    public long NextPrice(int index) => (long)GetLevel(index) * Levels[index].Unit;
+    /// <summary>
+    /// The price of the next level of refit <paramref name="index"/>: the current level times its unit, and never
+    /// less than nothing (a level edited below 1 is used as stored, but buying on from it cannot pay supplies out).
+    /// </summary>
+    public long NextPrice(int index) => Math.Max(0L, (long)GetLevel(index) * Levels[index].Unit);
 
     // Affordability is tested first: at the top level with too few supplies the player is told about the supplies.
     // Prices are worked out in 64 bits so a level edited far out of range cannot wrap into a negative price.

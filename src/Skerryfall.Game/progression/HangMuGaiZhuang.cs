@@ -172,21 +172,24 @@ public sealed partial class HangMuGaiZhuang : Behaviour
 
     /// <summary>
     /// Supplies spent on what is owned: buying level L+1 costs L × unit, so level L stands for
-    /// unit × L × (L − 1) / 2; plus the price of each hull upgrade owned.
+    /// unit × L × (L − 1) / 2; plus the price of each hull upgrade owned. A level edited below 1 cost nothing to
+    /// reach (its purchases are free), and levels edited far above the top make a total that stops at the
+    /// largest 32-bit count.
     /// </summary>
     public void ComputeAllWuZi() => allwuzinum = SpentOn(this);
 
     public static int SpentOn(HangMuGaiZhuang record)
     {
-        var total = 0;
+        long total = 0;
         for (var i = 0; i < Levels.Length; i++)
         {
-            var l = record.GetLevel(i);
-            total += Levels[i].Unit * (l * (l - 1) / 2);
+            long l = record.GetLevel(i);
+            if (l <= 1) continue;
+            total += Levels[i].Unit * Math.Min(l * (l - 1) / 2, int.MaxValue);
         }
         for (var i = 0; i < Hulls.Length; i++)
             if (record.GetHull(i)) total += Hulls[i].Price;
-        return total;
+        return (int)Math.Min(total, int.MaxValue);
     }
 
     /// <summary>

@@ -52,6 +52,47 @@ public class RefitScreenTests
         Assert.Equal(HangMuGaiZhuang.LvFormats[index].Replace("{0}", "8"), game.Label("Lvtext" + index).Text);
     }
 
+    /// <summary>
+    /// A level edited below 1 is kept as stored, but its price is never negative: buying the next level costs
+    /// nothing rather than paying supplies out, and the refund counts nothing spent on it.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-3)]
+    [InlineData(int.MinValue + 1)]
+    public void A_level_below_1_costs_nothing_and_never_pays_out(int level)
+    {
+        var game = MenuKit.EnterMenu(s => { s.SetInt("huweijianlv", level); s.SetInt("wuzinum", 100); });
+        Assert.Equal(level, MenuKit.Refit.huweijianlv);
+        Assert.Equal("0", game.Label("ManJiTiptext0").Text);
+        Assert.Equal(0, MenuKit.Refit.allwuzinum);
+
+        game.Buy(0);
+
+        Assert.Equal(100, MenuKit.Refit.wuzinum);
+        Assert.Equal(level + 1, MenuKit.Refit.huweijianlv);
+        Assert.Equal(100, game.Store.GetInt("wuzinum"));
+        Assert.Equal(level + 1, game.Store.GetInt("huweijianlv"));
+
+        HangMuGaiZhuang.ChongZhi = true;
+        game.Step();
+        Assert.Equal(100, MenuKit.Refit.wuzinum);
+    }
+
+    /// <summary>Levels edited far above the top still count what they would have cost, stopping at the largest count.</summary>
+    [Fact]
+    public void The_refund_of_levels_edited_far_above_the_top_stops_at_the_largest_count()
+    {
+        var game = MenuKit.EnterMenu(s => { s.SetInt("weixiujiasulv", 1_000_000); s.SetInt("wuzinum", 5); });
+        Assert.Equal(int.MaxValue, MenuKit.Refit.allwuzinum);
+
+        HangMuGaiZhuang.ChongZhi = true;
+        game.Step();
+
+        Assert.Equal(int.MaxValue, MenuKit.Refit.wuzinum);
+        Assert.Equal(1, MenuKit.Refit.weixiujiasulv);
+    }
+
     [Fact]
     public void With_499_the_first_escort_level_is_refused_and_with_500_it_is_bought()
     {
