@@ -34,10 +34,13 @@ public static class AtomicFile
     public static void Write(string path, ReadOnlySpan<byte> bytes)
     {
         var temp = TempPath(path);
+        // A temporary file left by a start that was cut short is ours to replace; it is removed first and the new
+        // one made fresh, so whatever was there (a named pipe would make the open wait for a reader) is never opened.
+        if (File.Exists(temp) && !Directory.Exists(temp)) File.Delete(temp);
         try
         {
             // Straight to the file, with no stream buffer of its own: a battle saves its supplies at every kill.
-            using (var file = File.OpenHandle(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var file = File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 RandomAccess.Write(file, bytes, 0);
                 RandomAccess.FlushToDisk(file);
@@ -63,24 +66,70 @@ public static class AtomicFile
             MovedTo != null ? ", moved to " + Path.GetFileName(MovedTo) : ", and could not be moved aside (" + Problem + ")";
     }
 
-    /// <summary>Renames an unreadable file to the first free "name.corrupt-N"; the file itself is never changed.</summary>
+    /// <summary>
+    /// Renames an unreadable file (or a folder, a pipe, whatever is in the file's place) to the first free
+    /// "name.corrupt-N"; what it holds is never changed.
+    /// </summary>
     public static SetAside MoveAside(string path)
     {
+        var folder = Directory.Exists(path);
         for (var n = 1; n <= MaxSetAside; n++)
         {
             var target = SetAsidePath(path, n);
-            if (File.Exists(target) || Directory.Exists(target)) continue;
+            if (RegularFile.Exists(target)) continue;
             try
             {
-                File.Move(path, target, overwrite: false);
+                if (folder) Directory.Move(path, target);
+                else File.Move(path, target, overwrite: false);
                 return new SetAside(target, null);
             }
-            catch (IOException) when (File.Exists(target))
+            catch (IOException) when (RegularFile.Exists(target))
             {
                 // Someone took the name between the check and the move: try the next one.
             }
             catch (Exception ex)
             {
+                return new SetAside(null, ex.Message);
+            }
+        }
+        return new SetAside(null, "no free name");
+    }
+
+    /// <summary>
+    /// Keeps a copy of a file's contents as it was read under the first free "name.corrupt-N", before the game
+    /// writes over what it could not use in it. The file itself stays where it is.
+    /// </summary>
+    public static SetAside KeepCopy(string path, ReadOnlySpan<byte> bytes)
+    {
+        for (var n = 1; n <= MaxSetAside; n++)
+        {
+            var target = SetAsidePath(path, n);
+            if (RegularFile.Exists(target)) continue;
+            FileStream fs;
+            try
+            {
+                fs = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            }
+            catch (IOException) when (RegularFile.Exists(target))
+            {
+                continue; // someone took the name between the check and the create: try the next one
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                return new SetAside(null, ex.Message);
+            }
+            try
+            {
+                using (fs)
+                {
+                    fs.Write(bytes);
+                    fs.Flush(flushToDisk: true);
+                }
+                return new SetAside(target, null);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                TryDelete(target);
                 return new SetAside(null, ex.Message);
             }
         }
@@ -101,6 +150,12 @@ public static class AtomicFile
 
         /// <summary>The value came from the backup.</summary>
         public bool FromBackup { get; init; }
+
+        /// <summary>The bytes the value was read from (to keep a copy of, should the caller find fault with them).</summary>
+        public byte[]? Bytes { get; init; }
+
+        /// <summary>There was no file, only its backup.</summary>
+        public bool FileMissing { get; init; }
 
         /// <summary>Why the file could not be read (null: it was read, or it was not there).</summary>
         public string? FileProblem { get; init; }
@@ -130,47 +185,52 @@ public static class AtomicFile
     {
         string? fileProblem = null;
         SetAside fileAside = default;
-        if (File.Exists(path))
+        var fileMissing = !RegularFile.Exists(path);
+        if (!fileMissing)
         {
-            if (TryRead(path, parse, out var value, out var problem))
-                return new ReadResult<T> { Value = value, HasValue = true };
-            fileProblem = problem;
-            fileAside = MoveAside(path);
+            switch (TryRead(path, parse, out var value, out var bytes, out var problem))
+            {
+                case RegularFile.Outcome.Read:
+                    return new ReadResult<T> { Value = value, HasValue = true, Bytes = bytes };
+                case RegularFile.Outcome.Missing:
+                    fileMissing = true; // gone between the look and the read
+                    break;
+                default:
+                    fileProblem = problem;
+                    fileAside = MoveAside(path);
+                    break;
+            }
         }
 
         var backup = BackupPath(path);
-        if (!File.Exists(backup))
-            return new ReadResult<T> { FileProblem = fileProblem, FileSetAside = fileAside };
+        if (!RegularFile.Exists(backup))
+            return new ReadResult<T> { FileProblem = fileProblem, FileSetAside = fileAside, FileMissing = fileMissing };
 
-        if (TryRead(backup, parse, out var fromBackup, out var backupProblem))
+        var outcome = TryRead(backup, parse, out var fromBackup, out var backupBytes, out var backupProblem);
+        if (outcome == RegularFile.Outcome.Read)
         {
             return new ReadResult<T>
             {
-                Value = fromBackup, HasValue = true, FromBackup = true, BackupTried = true,
-                FileProblem = fileProblem, FileSetAside = fileAside,
+                Value = fromBackup, HasValue = true, FromBackup = true, BackupTried = true, Bytes = backupBytes,
+                FileProblem = fileProblem, FileSetAside = fileAside, FileMissing = fileMissing,
             };
         }
+        if (outcome == RegularFile.Outcome.Missing)
+            return new ReadResult<T> { FileProblem = fileProblem, FileSetAside = fileAside, FileMissing = fileMissing };
         return new ReadResult<T>
         {
-            FileProblem = fileProblem, FileSetAside = fileAside, BackupTried = true,
+            FileProblem = fileProblem, FileSetAside = fileAside, FileMissing = fileMissing, BackupTried = true,
             BackupProblem = backupProblem, BackupSetAside = MoveAside(backup),
         };
     }
 
-    private static bool TryRead<T>(string path, Parser<T> parse, out T value, out string problem)
+    /// <summary>Reads one file (a regular file within the size cap) and parses it.</summary>
+    private static RegularFile.Outcome TryRead<T>(string path, Parser<T> parse, out T value, out byte[] bytes, out string problem)
     {
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            value = default!;
-            problem = ex.Message;
-            return false;
-        }
-        return parse(bytes, out value, out problem);
+        value = default!;
+        var outcome = RegularFile.TryReadAll(path, out bytes, out problem);
+        if (outcome != RegularFile.Outcome.Read) return outcome;
+        return parse(bytes, out value, out problem) ? RegularFile.Outcome.Read : RegularFile.Outcome.Unreadable;
     }
 
     private static void TryDelete(string path)

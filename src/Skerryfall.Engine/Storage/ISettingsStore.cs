@@ -20,4 +20,10 @@ public interface ISettingsStore
 
     /// <summary>Writes the store out. Does nothing when nothing changed since the last flush.</summary>
     void Flush();
+
+    /// <summary>
+    /// Why the last save failed, while saves fail (what was not saved is still held and saving is retried);
+    /// null once a save succeeds, and for a store that never fails.
+    /// </summary>
+    SaveFailure? LastSaveFailure => null;
 }

@@ -13,8 +13,12 @@ namespace Skerryfall.Engine.Storage;
 /// All store calls come from the main thread. Flush hands a snapshot to a background writer and returns at once;
 /// the writer keeps only the newest snapshot and replaces the file through <see cref="AtomicFile"/> (temp file,
 /// fsync, rename, the previous file kept as a backup), so a crash leaves either the old or the new file, never a
-/// mix. A file that cannot be read is moved aside ("settings.json.corrupt-N") and never overwritten; a failed
-/// write is logged once and retried at the next flush.
+/// mix. A file that cannot be read is moved aside ("settings.json.corrupt-N") and never overwritten, and the
+/// backup is read instead, also when the file is missing; values recovered so are written back at once. A value
+/// the game cannot use (one that does not read, or is of another kind than the game asks for) is left out and
+/// said so, and the file as it was is kept aside before anything is written over it. A failed write is logged,
+/// told through <see cref="LastSaveFailure"/> until a write succeeds, and retried by the writer about once a
+/// second (and at every drain), keeping the newest values in memory meanwhile.
 /// </summary>
 public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
 {
@@ -43,12 +47,30 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
     // even if nothing changed in between.
     private volatile bool _retryPending;
 
+    // After a failed write: the snapshot to try again when nothing newer comes (guarded by _gate), the earliest
+    // time of the next try, and how many callers wait in Drain (they are never kept waiting for that time).
+    private KeyValuePair<string, SettingValue>[]? _failedSnapshot;
+    private long _retryAt;
+    private int _draining;
+
     // Touched by whichever thread writes (the writer, or the caller after Dispose), never both at once.
     private bool _writeErrorLogged;
     private readonly ArrayBufferWriter<byte> _fileBytes = new(1024); // the file's bytes, built in the same buffer each time
     private Utf8JsonWriter? _json;
+    private int _failuresInARow;
     private int _writesCompleted;
     private int _writeFailures;
+    private volatile SaveFailure? _lastFailure;
+
+    // The file as it was read at start (from the file or its backup) and its values, so that a value the game
+    // finds of the wrong kind can be told apart from one the game itself changed, and the file kept aside once.
+    private byte[]? _loadedBytes;
+    private Dictionary<string, SettingValue>? _loadedValues;
+    private string? _keptAside;
+    private HashSet<string>? _kindReported;
+
+    /// <summary>How long the writer waits after a failed write before it tries again by itself.</summary>
+    public static readonly TimeSpan RetryInterval = TimeSpan.FromSeconds(1);
 
     public JsonFileSettingsStore(string filePath, Log log)
     {
@@ -57,7 +79,7 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
         _log = log;
         _path = Path.GetFullPath(filePath);
 
-        LoadAtStart();
+        var recovered = LoadAtStart();
 
         _writer = new Thread(WriterLoop)
         {
@@ -65,6 +87,14 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
             Name = "settings writer",
         };
         _writer.Start();
+
+        // Values read from the backup go back in place now, not at the game's first save: a game ended before
+        // that would otherwise find no file next time, and its next two saves would write over the backup.
+        if (recovered)
+        {
+            _data.Dirty = true;
+            Flush();
+        }
     }
 
     /// <summary>The settings file this store reads and writes.</summary>
@@ -80,12 +110,35 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
     /// <summary>How many write attempts failed.</summary>
     public int WriteFailures => Volatile.Read(ref _writeFailures);
 
+    /// <summary>Why the last write failed; null once one succeeds (and before any write).</summary>
+    public SaveFailure? LastSaveFailure => _lastFailure;
+
     /// <summary>Test hook: runs on the writing thread just before each snapshot is written.</summary>
     internal Action? BeforeWrite { get; set; }
 
-    public int GetInt(string key, int defaultValue = 0) => _data.GetInt(key, defaultValue);
-    public float GetFloat(string key, float defaultValue = 0f) => _data.GetFloat(key, defaultValue);
-    public string GetString(string key, string defaultValue = "") => _data.GetString(key, defaultValue);
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        if (!_data.TryGet(key, out var v)) return defaultValue;
+        if (v.Kind == SettingKind.Int) return v.Int;
+        OtherKind(key, v, SettingKind.Int, defaultValue.ToString(CultureInfo.InvariantCulture));
+        return defaultValue;
+    }
+
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        if (!_data.TryGet(key, out var v)) return defaultValue;
+        if (v.Kind == SettingKind.Float) return v.Float;
+        OtherKind(key, v, SettingKind.Float, defaultValue.ToString("R", CultureInfo.InvariantCulture));
+        return defaultValue;
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        if (!_data.TryGet(key, out var v)) return defaultValue;
+        if (v.Kind == SettingKind.String) return v.String ?? defaultValue;
+        OtherKind(key, v, SettingKind.String, "\"" + defaultValue + "\"");
+        return defaultValue;
+    }
     public void SetInt(string key, int value) => _data.SetInt(key, value);
     public void SetFloat(string key, float value) => _data.SetFloat(key, value);
     public void SetString(string key, string value) => _data.SetString(key, value);
@@ -142,12 +195,24 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
         _spares[slot < 0 ? 0 : slot] = snapshot;
     }
 
-    /// <summary>Blocks until every snapshot handed over so far has been written (or its write has failed).</summary>
+    /// <summary>
+    /// Blocks until every snapshot handed over so far has been written (or its write has failed). While saves
+    /// fail, the pending one is tried at once rather than at the next retry time.
+    /// </summary>
     public void Drain()
     {
         lock (_gate)
         {
-            while (_pending != null || _writing) Monitor.Wait(_gate);
+            _draining++;
+            Monitor.PulseAll(_gate);
+            try
+            {
+                while (_pending != null || _writing) Monitor.Wait(_gate);
+            }
+            finally
+            {
+                _draining--;
+            }
         }
     }
 
@@ -158,7 +223,10 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
         Flush();
         lock (_gate)
         {
+            _draining++;
+            Monitor.PulseAll(_gate);
             while (_pending != null || _writing) Monitor.Wait(_gate);
+            _draining--;
             _stopping = true;
             _disposed = true;
             Monitor.PulseAll(_gate);
@@ -175,10 +243,34 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
             KeyValuePair<string, SettingValue>[] snapshot;
             lock (_gate)
             {
-                while (_pending == null && !_stopping) Monitor.Wait(_gate);
-                if (_pending == null) return;
-                snapshot = _pending;
-                _pending = null;
+                while (true)
+                {
+                    // After a failure the writer waits for the retry time, whether a newer snapshot came meanwhile
+                    // (it replaces the waiting one) or not (the failed one is tried again). A snapshot someone
+                    // drains for is written at once.
+                    var wait = _lastFailure != null ? _retryAt - Environment.TickCount64 : 0;
+                    if (_pending != null && (wait <= 0 || _draining > 0))
+                    {
+                        snapshot = _pending;
+                        _pending = null;
+                        // It carries everything an older failed one had.
+                        if (_failedSnapshot != null)
+                        {
+                            GiveBack(_failedSnapshot);
+                            _failedSnapshot = null;
+                        }
+                        break;
+                    }
+                    if (_pending == null && _stopping) return;
+                    if (_pending == null && _failedSnapshot != null && wait <= 0)
+                    {
+                        snapshot = _failedSnapshot;
+                        _failedSnapshot = null;
+                        break;
+                    }
+                    var retrying = _pending != null || _failedSnapshot != null;
+                    Monitor.Wait(_gate, retrying ? (int)Math.Clamp(wait, 1, int.MaxValue) : Timeout.Infinite);
+                }
                 _writing = true;
             }
 
@@ -187,15 +279,25 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
             lock (_gate)
             {
                 _writing = false;
-                GiveBack(snapshot);
-                // A newer snapshot already waiting carries everything this one had; otherwise try again next flush.
-                if (!ok && _pending == null) _retryPending = true;
+                if (ok) GiveBack(snapshot);
+                else
+                {
+                    _retryAt = Environment.TickCount64 + (long)RetryInterval.TotalMilliseconds;
+                    // A newer snapshot already waiting carries everything this one had; otherwise this one is tried
+                    // again, by the writer at the retry time or by the next flush.
+                    if (_pending == null)
+                    {
+                        _failedSnapshot = snapshot;
+                        _retryPending = true;
+                    }
+                    else GiveBack(snapshot);
+                }
                 Monitor.PulseAll(_gate);
             }
         }
     }
 
-    /// <summary>Writes one snapshot; logs the first failure of a run of failures. Never throws.</summary>
+    /// <summary>Writes one snapshot; logs the first failure of a run of failures, and the end of the run. Never throws.</summary>
     private bool WriteSnapshot(KeyValuePair<string, SettingValue>[] snapshot)
     {
         try
@@ -208,17 +310,24 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
             AtomicFile.Write(_path, _fileBytes.WrittenSpan);
 
             Interlocked.Increment(ref _writesCompleted);
+            if (_failuresInARow > 0)
+                _log.Info(LogPrefix + "saved " + Path.GetFileName(_path) + " again after " + _failuresInARow + " failed attempts");
             _writeErrorLogged = false; // the next failure is news again
+            _failuresInARow = 0;
+            _lastFailure = null;
             return true;
         }
         catch (Exception ex)
         {
             Interlocked.Increment(ref _writeFailures);
+            _failuresInARow++;
+            var failure = SaveFailures.Classify(ex, _path);
+            _lastFailure = failure;
             if (!_writeErrorLogged)
             {
                 _writeErrorLogged = true;
-                _log.Error(LogPrefix + "could not save " + _path + " (" + ex.GetType().Name + ": " + ex.Message +
-                           "); keeping the changes and retrying at the next save");
+                _log.Error(LogPrefix + "could not save " + _path + " (" + SaveFailures.Describe(failure.Kind) + "; " +
+                           ex.GetType().Name + ": " + ex.Message + "); keeping the changes and trying again");
             }
             return false;
         }
@@ -287,70 +396,132 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
 
     // ---- loading -------------------------------------------------------------------------------------
 
-    private void LoadAtStart()
+    /// <summary>What a settings file holds: the values that read, and the keys of those that did not.</summary>
+    private sealed class ParsedFile
     {
-        // No settings file: a first start, on defaults, with nothing to say.
-        if (!File.Exists(_path)) return;
-
-        var read = AtomicFile.Read<List<KeyValuePair<string, SettingValue>>>(_path, Parse);
-        if (read.FileProblem == null)
-        {
-            if (!read.HasValue) return;
-            _data.Load(read.Value!);
-            if (WrittenBy != GameVersion.Text)
-                _log.Info(LogPrefix + Path.GetFileName(_path) + " was written by " +
-                          (WrittenBy == null ? "a version that did not record itself" : "version " + WrittenBy));
-            return;
-        }
-
-        string line = LogPrefix + Path.GetFileName(_path) + " could not be read (" + read.FileProblem + ")" + read.FileSetAside.Describe();
-        string backupName = Path.GetFileName(AtomicFile.BackupPath(_path));
-
-        if (!read.BackupTried)
-        {
-            _log.Warn(line + "; no backup, starting from defaults");
-            return;
-        }
-
-        if (read.HasValue)
-        {
-            _data.Load(read.Value!);
-            // The main file is gone: the next flush puts these values back in place.
-            _data.Dirty = true;
-            _log.Warn(line + "; loaded " + read.Value!.Count + " values from the backup " + backupName);
-            return;
-        }
-
-        _log.Warn(line + "; the backup " + backupName + " could not be read either (" + read.BackupProblem + ")" +
-                  read.BackupSetAside.Describe() + "; starting from defaults");
+        public readonly List<KeyValuePair<string, SettingValue>> Entries = new();
+        public readonly List<(string Key, string Why)> Skipped = new();
+        public string? WrittenBy;
     }
 
-    private bool Parse(byte[] bytes, out List<KeyValuePair<string, SettingValue>> entries, out string problem)
+    /// <summary>Loads the file, or its backup; true when the values came from the backup (they go back in place).</summary>
+    private bool LoadAtStart()
     {
-        entries = new List<KeyValuePair<string, SettingValue>>();
-        if (!TryParse(bytes, entries, out problem, out var writtenBy)) return false;
-        WrittenBy = writtenBy;
+        var read = AtomicFile.Read<ParsedFile>(_path, Parse);
+        var name = Path.GetFileName(_path);
+        var backupName = Path.GetFileName(AtomicFile.BackupPath(_path));
+
+        // No file and no backup: a first start, on defaults, with nothing to say.
+        if (!read.HasValue && read.FileProblem == null && !read.BackupTried) return false;
+
+        string what = read.FileProblem != null
+            ? name + " could not be read (" + read.FileProblem + ")" + read.FileSetAside.Describe()
+            : name + " is missing";
+
+        if (!read.HasValue)
+        {
+            _log.Warn(LogPrefix + what + (read.BackupTried
+                ? "; the backup " + backupName + " could not be read either (" + read.BackupProblem + ")" + read.BackupSetAside.Describe()
+                : "; no backup") + "; starting from defaults");
+            return false;
+        }
+
+        var parsed = read.Value!;
+        _data.Load(parsed.Entries);
+        _loadedBytes = read.Bytes;
+        _loadedValues = new Dictionary<string, SettingValue>(parsed.Entries, StringComparer.Ordinal);
+
+        var skipped = "";
+        if (parsed.Skipped.Count > 0)
+        {
+            skipped = "; left out " + parsed.Skipped.Count + (parsed.Skipped.Count == 1 ? " value" : " values") +
+                      " that could not be read (" + string.Join(", ", parsed.Skipped.Select(k => "\"" + k.Key + "\": " + k.Why)) + ")" +
+                      KeepLoadedCopy();
+        }
+
+        WrittenBy = parsed.WrittenBy;
+        if (!read.FromBackup)
+        {
+            if (skipped.Length > 0) _log.Warn(LogPrefix + name + skipped.Replace("; left out", ": left out"));
+            if (WrittenBy != GameVersion.Text)
+                _log.Info(LogPrefix + name + " was written by " +
+                          (WrittenBy == null ? "a version that did not record itself" : "version " + WrittenBy));
+            return false;
+        }
+        _log.Warn(LogPrefix + what + "; loaded " + parsed.Entries.Count + " values from the backup " + backupName +
+                  " and saved them back as " + name + skipped);
         return true;
     }
 
-    internal static bool TryParse(ReadOnlySpan<byte> bytes, List<KeyValuePair<string, SettingValue>> entries, out string problem,
-        out string? writtenBy)
+    /// <summary>
+    /// Keeps the file as it was read under "settings.json.corrupt-N", once per start, and says where for the end
+    /// of a log line.
+    /// </summary>
+    private string KeepLoadedCopy()
+    {
+        if (_keptAside != null) return "; the file as it was is kept as " + _keptAside;
+        if (_loadedBytes == null) return "";
+        var kept = AtomicFile.KeepCopy(_path, _loadedBytes);
+        if (kept.MovedTo == null) return "; the file as it was could not be kept aside (" + kept.Problem + ")";
+        _keptAside = Path.GetFileName(kept.MovedTo);
+        return "; the file as it was is kept as " + _keptAside;
+    }
+
+    /// <summary>
+    /// The game asked for a key as one kind and the file holds it as another: it reads as the default, which the
+    /// game will likely save over it. Said once per key, with the file kept aside first. A value the game itself
+    /// wrote as another kind is not news.
+    /// </summary>
+    private void OtherKind(string key, SettingValue held, SettingKind asked, string defaultText)
+    {
+        if (_loadedValues == null || !_loadedValues.TryGetValue(key, out var loaded) || !loaded.Equals(held)) return;
+        _kindReported ??= new HashSet<string>(StringComparer.Ordinal);
+        if (!_kindReported.Add(key)) return;
+        _log.Warn(LogPrefix + "\"" + key + "\" in " + Path.GetFileName(_path) + " holds " + Describe(held) + ", not " +
+                  KindName(asked) + ": read as " + defaultText + KeepLoadedCopy());
+    }
+
+    private static string KindName(SettingKind kind) => kind switch
+    {
+        SettingKind.Int => "a whole number",
+        SettingKind.Float => "a float",
+        _ => "a text",
+    };
+
+    private static string Describe(SettingValue v) => v.Kind switch
+    {
+        SettingKind.Int => "a whole number (" + v.Int.ToString(CultureInfo.InvariantCulture) + ")",
+        SettingKind.Float => "a float (" + v.Float.ToString("R", CultureInfo.InvariantCulture) + ")",
+        _ => "a text",
+    };
+
+    private static bool Parse(byte[] bytes, out ParsedFile parsed, out string problem)
+    {
+        parsed = new ParsedFile();
+        if (!TryParse(bytes, parsed.Entries, parsed.Skipped, out problem, out var writtenBy)) return false;
+        parsed.WrittenBy = writtenBy;
+        return true;
+    }
+
+    internal static bool TryParse(ReadOnlySpan<byte> bytes, List<KeyValuePair<string, SettingValue>> entries,
+        List<(string Key, string Why)> skipped, out string problem, out string? writtenBy)
     {
         writtenBy = null;
         try
         {
-            return TryParseCore(bytes, entries, out problem, out writtenBy);
+            return TryParseCore(bytes, entries, skipped, out problem, out writtenBy);
         }
         catch (Exception ex) when (ex is JsonException or InvalidOperationException or ArgumentException or FormatException)
         {
             entries.Clear();
+            skipped.Clear();
             problem = "unreadable content: " + ex.Message;
             return false;
         }
     }
 
-    private static bool TryParseCore(ReadOnlySpan<byte> bytes, List<KeyValuePair<string, SettingValue>> entries, out string problem,
-        out string? writtenBy)
+    private static bool TryParseCore(ReadOnlySpan<byte> bytes, List<KeyValuePair<string, SettingValue>> entries,
+        List<(string Key, string Why)> skipped, out string problem, out string? writtenBy)
     {
         writtenBy = null;
         ReadOnlySpan<byte> bom = [0xEF, 0xBB, 0xBF];
@@ -402,12 +573,10 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
 
             foreach (var prop in values.EnumerateObject())
             {
-                if (!TryReadValue(prop.Value, out var value))
-                {
-                    problem = "bad value for key \"" + prop.Name + "\"";
-                    return false;
-                }
-                entries.Add(new KeyValuePair<string, SettingValue>(prop.Name, value));
+                if (TryReadValue(prop.Value, out var value, out var why))
+                    entries.Add(new KeyValuePair<string, SettingValue>(prop.Name, value));
+                else
+                    skipped.Add((prop.Name, why));
             }
         }
 
@@ -415,27 +584,36 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
         return true;
     }
 
-    private static bool TryReadValue(JsonElement e, out SettingValue value)
+    private static bool TryReadValue(JsonElement e, out SettingValue value, out string why)
     {
         value = default;
+        why = "not a {\"kind\": value} pair";
         if (e.ValueKind != JsonValueKind.Object) return false;
 
         using var props = e.EnumerateObject();
         if (!props.MoveNext()) return false;
         var p = props.Current;
-        if (props.MoveNext()) return false; // exactly one kind per value
+        if (props.MoveNext())
+        {
+            why = "more than one kind";
+            return false;
+        }
 
         switch (p.Name)
         {
             case "int":
+                why = "not a whole number within 32 bits";
                 if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int i)) return false;
                 value = SettingValue.Of(i);
                 return true;
 
             case "float":
+                why = "not a number within the float range";
                 if (p.Value.ValueKind == JsonValueKind.Number)
                 {
-                    if (!float.TryParse(p.Value.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture, out float f))
+                    // A number too large for a float would read as an infinity and be saved back as one.
+                    if (!float.TryParse(p.Value.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture, out float f) ||
+                        !float.IsFinite(f))
                         return false;
                     value = SettingValue.Of(f);
                     return true;
@@ -452,11 +630,13 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
                 return false;
 
             case "string":
+                why = "not a text";
                 if (p.Value.ValueKind != JsonValueKind.String) return false;
                 value = SettingValue.Of(p.Value.GetString() ?? "");
                 return true;
 
             default:
+                why = "unknown kind \"" + p.Name + "\"";
                 return false;
         }
     }

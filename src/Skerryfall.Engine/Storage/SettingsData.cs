@@ -24,6 +24,9 @@ public sealed class SettingsData
 
     public IEnumerable<KeyValuePair<string, SettingValue>> Entries => _values;
 
+    /// <summary>The value under a key, of whatever kind.</summary>
+    public bool TryGet(string key, out SettingValue value) => _values.TryGetValue(key, out value);
+
     public int GetInt(string key, int d) =>
         _values.TryGetValue(key, out var v) && v.Kind == SettingKind.Int ? v.Int : d;
 

@@ -319,10 +319,9 @@ public sealed class JsonFileSettingsStoreTests : IDisposable
             ("wrong version", GoodMain.Replace("\"version\":1", "\"version\":2")),
             ("no version", """{"values":{"best":{"int":90}}}"""),
             ("not an object", "[1,2,3]"),
-            ("unknown kind", """{"version":1,"values":{"best":{"long":90}}}"""),
-            ("int out of range", """{"version":1,"values":{"best":{"int":3000000000}}}"""),
-            ("int given as text", """{"version":1,"values":{"best":{"int":"90"}}}"""),
-            ("two kinds in one value", """{"version":1,"values":{"best":{"int":90,"string":"x"}}}"""),
+            ("no values object", """{"version":1,"values":[{"best":{"int":90}}]}"""),
+            ("nested deeper than JSON is read", """{"version":1,"values":{"best":""" + new string('[', 70) + new string(']', 70) + "}}"),
+            // A file that reads but holds a value that does not is kept, less that value (see the recovery tests).
         };
         var data = new TheoryData<string, string, bool>();
         foreach (var (name, content) in cases)
@@ -403,12 +402,14 @@ public sealed class JsonFileSettingsStoreTests : IDisposable
         Assert.Equal(new[] { "settings.json.bak.corrupt-1", "settings.json.corrupt-1" }, _dir.Listing());
     }
 
+    private string[] Errors() => _sink.Lines.Where(l => l.Contains("could not save", StringComparison.Ordinal)).ToArray();
+
     [Fact]
     public void A_write_error_is_logged_once_kept_dirty_and_retried_at_the_next_flush()
     {
+        using var store = Open();
         // A folder where the file should go: every save fails, as on a read-only disk, even for root.
         Directory.CreateDirectory(SettingsPath);
-        using var store = Open();
         Assert.Empty(_sink.Lines);
 
         store.SetInt("best", 90);
@@ -417,6 +418,7 @@ public sealed class JsonFileSettingsStoreTests : IDisposable
         Assert.Equal(1, store.WriteFailures);
         string error = Assert.Single(_sink.Lines);
         Assert.Contains("settings.json", error);
+        Assert.Contains("a folder is in the way", error);
 
         // Nothing changed, but the last write failed: the next flush tries again, without a second log line.
         store.Flush();
@@ -426,7 +428,7 @@ public sealed class JsonFileSettingsStoreTests : IDisposable
         store.Flush();
         store.Drain();
         Assert.Equal(3, store.WriteFailures);
-        Assert.Single(_sink.Lines);
+        Assert.Single(Errors());
         Assert.Equal(0, store.WritesCompleted);
         Assert.Equal(91, store.GetInt("best"));
 
@@ -448,7 +450,7 @@ public sealed class JsonFileSettingsStoreTests : IDisposable
         store.Flush();
         store.Drain();
         Assert.Equal(5, store.WriteFailures);
-        Assert.Equal(2, _sink.Lines.Count);
+        Assert.Equal(2, Errors().Length);
 
         Directory.Delete(SettingsPath + ".tmp");
         store.Flush();
