@@ -19,6 +19,8 @@ public sealed class DataFile
 {
     private readonly Log _log;
     private bool _writeFailedLogged;
+    private byte[]? _readBytes;
+    private string? _keptAside;
 
     public DataFile(string path, int formatVersion, Log log)
     {
@@ -53,11 +55,36 @@ public sealed class DataFile
         if (read.HasValue)
         {
             unreadable = false;
+            _readBytes = read.Bytes;
             if (read.FromBackup) _log.Warn($"{Path.GetFileName(FilePath)}: read from its backup");
             return read.Value;
         }
         unreadable = read.Unreadable;
         return null;
+    }
+
+    /// <summary>
+    /// The store left parts of what was read out (of the wrong kind, or missing what they need): says so in one
+    /// line and keeps the file as it was read aside as "name.corrupt-N", before the next write replaces it.
+    /// </summary>
+    public void LeftOut(IReadOnlyList<string> parts)
+    {
+        if (parts.Count == 0) return;
+        string kept;
+        if (_keptAside != null) kept = "kept as " + _keptAside;
+        else if (_readBytes == null) kept = "not kept";
+        else
+        {
+            var copy = AtomicFile.KeepCopy(FilePath, _readBytes);
+            if (copy.MovedTo != null)
+            {
+                SetAsidePath = copy.MovedTo;
+                _keptAside = Path.GetFileName(copy.MovedTo);
+                kept = "kept as " + _keptAside;
+            }
+            else kept = "could not be kept aside (" + copy.Problem + ")";
+        }
+        _log.Warn($"{Path.GetFileName(FilePath)}: left out what could not be used ({string.Join("; ", parts)}); the file as it was is {kept}");
     }
 
     private void Report(string path, string problem, AtomicFile.SetAside aside)

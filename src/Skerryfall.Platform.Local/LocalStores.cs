@@ -69,19 +69,43 @@ public sealed class LocalAccountStore
 
     private void Load(JsonElement root)
     {
-        if (root.TryGetProperty("accounts", out var list) && list.ValueKind == JsonValueKind.Array)
+        var leftOut = new List<string>();
+        if (root.TryGetProperty("accounts", out var list))
         {
-            foreach (var a in list.EnumerateArray())
+            if (list.ValueKind != JsonValueKind.Array) leftOut.Add("\"accounts\" is not a list");
+            else
             {
-                var id = DataFile.GetString(a, "unionId");
-                var name = DataFile.GetString(a, "name");
-                if (string.IsNullOrEmpty(id) || name == null || ById(id) != null) continue;
-                _accounts.Add(new LocalAccount(id, name, DataFile.GetBool(a, "verified", true), DataFile.GetBool(a, "minor", false)));
+                var n = 0;
+                foreach (var a in list.EnumerateArray())
+                {
+                    n++;
+                    var id = DataFile.GetString(a, "unionId");
+                    var name = DataFile.GetString(a, "name");
+                    if (string.IsNullOrEmpty(id) || name == null)
+                    {
+                        leftOut.Add("account " + n + " has no usable id or name");
+                        continue;
+                    }
+                    if (ById(id) != null)
+                    {
+                        leftOut.Add("account " + n + " repeats an id");
+                        continue;
+                    }
+                    foreach (var mark in new[] { "verified", "minor" })
+                        if (a.TryGetProperty(mark, out var m) && m.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                            leftOut.Add("account " + n + "'s \"" + mark + "\" is not true or false");
+                    _accounts.Add(new LocalAccount(id, name, DataFile.GetBool(a, "verified", true), DataFile.GetBool(a, "minor", false)));
+                }
             }
         }
         var current = DataFile.GetString(root, "current");
+        if (current == null && root.TryGetProperty("current", out var c) && c.ValueKind != JsonValueKind.Null)
+            leftOut.Add("\"current\" is not an id");
         Current = current != null ? ById(current) : null;
-        LastName = DataFile.GetString(root, "lastName") ?? Current?.Name ?? "";
+        var lastName = DataFile.GetString(root, "lastName");
+        if (lastName == null && root.TryGetProperty("lastName", out _)) leftOut.Add("\"lastName\" is not a text");
+        LastName = lastName ?? Current?.Name ?? "";
+        _file?.LeftOut(leftOut);
     }
 
     public LocalAccount? ById(string unionId)
@@ -164,15 +188,31 @@ public sealed class LocalAchievementStore
         if (dataDir == null) return;
         _file = new DataFile(Path.Combine(dataDir, FileName), FormatVersion, log);
         if (_file.Read(out _) is not { } root) return;
-        if (!root.TryGetProperty("accounts", out var accounts) || accounts.ValueKind != JsonValueKind.Object) return;
-        foreach (var account in accounts.EnumerateObject())
+        if (!root.TryGetProperty("accounts", out var accounts)) return;
+        var leftOut = new List<string>();
+        if (accounts.ValueKind != JsonValueKind.Object) leftOut.Add("\"accounts\" is not a table of accounts");
+        else
         {
-            if (account.Value.ValueKind != JsonValueKind.Array) continue;
-            var list = new List<string>();
-            foreach (var id in account.Value.EnumerateArray())
-                if (id.ValueKind == JsonValueKind.String && id.GetString() is { } s && !list.Contains(s)) list.Add(s);
-            _unlocked[account.Name] = list;
+            foreach (var account in accounts.EnumerateObject())
+            {
+                if (account.Value.ValueKind != JsonValueKind.Array)
+                {
+                    leftOut.Add("the achievements of an account are not a list");
+                    continue;
+                }
+                var list = new List<string>();
+                foreach (var id in account.Value.EnumerateArray())
+                {
+                    if (id.ValueKind == JsonValueKind.String && id.GetString() is { } s)
+                    {
+                        if (!list.Contains(s)) list.Add(s);
+                    }
+                    else leftOut.Add("an achievement is not an id");
+                }
+                _unlocked[account.Name] = list;
+            }
         }
+        _file.LeftOut(leftOut);
     }
 
     public DataFile? File => _file;

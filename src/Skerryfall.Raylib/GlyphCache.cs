@@ -56,26 +56,15 @@ public static class GlyphCache
     /// </summary>
     public static GlyphSheet? TryRead(string path, byte[] key, IReadOnlyList<int> codepoints, out string why)
     {
-        byte[] bytes;
-        try
+        // Only a regular file is read (a named pipe in its place would hold the start up), and only up to the cap.
+        switch (Skerryfall.Engine.Storage.RegularFile.TryReadAll(path, out var bytes, out var problem, MaxFileBytes))
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
+            case Skerryfall.Engine.Storage.RegularFile.Outcome.Missing:
                 why = "none yet";
                 return null;
-            }
-            if (info.Length > MaxFileBytes)
-            {
-                why = "too large";
+            case Skerryfall.Engine.Storage.RegularFile.Outcome.Unreadable:
+                why = "unreadable: " + problem;
                 return null;
-            }
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            why = "unreadable: " + e.Message;
-            return null;
         }
 
         try

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Skerryfall.Engine.Diagnostics;
+using Skerryfall.Engine.Storage;
 using Skerryfall.Game.Platform;
 using Skerryfall.Platform.Local;
 
@@ -23,14 +24,25 @@ public sealed record GameConfig(DesktopConfig Desktop, DeploymentSettings Deploy
         return new GameConfig(desktop, deployment, standIns);
     }
 
-    /// <summary>The file's top-level keys and their values; none when there is no file or it cannot be read.</summary>
+    /// <summary>
+    /// The file's top-level keys and their values; none when there is no file or it cannot be read. Only a
+    /// regular file within the data files' size cap is read (a named pipe in its place is never opened); the
+    /// game never writes the file, so whatever is there stays as it is.
+    /// </summary>
     private static Dictionary<string, JsonElement> ReadFile(string path, Log log)
     {
         var values = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
-        if (!File.Exists(path)) return values;
+        switch (RegularFile.TryReadAll(path, out var bytes, out var problem))
+        {
+            case RegularFile.Outcome.Missing:
+                return values;
+            case RegularFile.Outcome.Unreadable:
+                log.Warn($"config: {FileName} could not be read ({problem}); using the defaults and leaving it as it is");
+                return values;
+        }
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions
             {
                 AllowTrailingCommas = true,
                 CommentHandling = JsonCommentHandling.Skip,
@@ -42,9 +54,9 @@ public sealed record GameConfig(DesktopConfig Desktop, DeploymentSettings Deploy
             }
             foreach (var p in doc.RootElement.EnumerateObject()) values[p.Name] = p.Value.Clone();
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (JsonException e)
         {
-            log.Warn($"config: {FileName} could not be read ({e.Message}); using the defaults");
+            log.Warn($"config: {FileName} could not be read ({e.Message}); using the defaults and leaving it as it is");
             values.Clear();
         }
         return values;

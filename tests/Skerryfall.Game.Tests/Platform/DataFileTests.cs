@@ -95,6 +95,50 @@ public sealed class DataFileTests : IDisposable
         Assert.Empty(_sink.Lines);
     }
 
+    /// <summary>
+    /// Parts of the accounts file of the wrong kind are left out, said so once, and the file as it was kept aside
+    /// before the next write replaces it; the accounts that read are kept.
+    /// </summary>
+    [Fact]
+    public void Accounts_of_the_wrong_kind_are_left_out_and_the_file_kept_aside_before_it_is_written_over()
+    {
+        var path = Path.Combine(_dir, LocalAccountStore.FileName);
+        var good = new string('a', 32);
+        var content = "{\"version\": 1, \"current\": \"" + good + "\", \"lastName\": 7, \"accounts\": [" +
+                      "{\"unionId\": \"" + good + "\", \"name\": \"舰长\", \"verified\": true, \"minor\": false}," +
+                      "{\"unionId\": 5, \"name\": \"x\"}, \"not an account\"," +
+                      "{\"unionId\": \"" + new string('b', 32) + "\", \"name\": \"b\", \"verified\": \"yes\"}]}";
+        System.IO.File.WriteAllText(path, content);
+
+        var store = new LocalAccountStore(_dir, new Log(_sink));
+
+        Assert.Equal(new[] { "舰长", "b" }, store.Accounts.Select(a => a.Name));
+        Assert.Equal(good, store.Current?.UnionId);
+        var line = Assert.Single(_sink.Lines);
+        Assert.Contains("accounts.json", line);
+        Assert.Contains("accounts.json.corrupt-1", line);
+        Assert.Equal(content, System.IO.File.ReadAllText(path + ".corrupt-1"));
+
+        store.LogIn("新人", verified: true, minor: false);
+        Assert.Equal(content, System.IO.File.ReadAllText(path + ".corrupt-1"));
+        Assert.Equal(3, new LocalAccountStore(_dir, Log.Null()).Accounts.Count);
+    }
+
+    [Fact]
+    public void Achievements_of_the_wrong_kind_are_left_out_and_the_file_kept_aside()
+    {
+        var path = Path.Combine(_dir, LocalAchievementStore.FileName);
+        var content = "{\"version\": 1, \"accounts\": {\"a\": [\"one\", 2, \"two\"], \"b\": \"three\"}}";
+        System.IO.File.WriteAllText(path, content);
+
+        var store = new LocalAchievementStore(_dir, new Log(_sink));
+
+        Assert.Equal(new[] { "one", "two" }, store.UnlockedBy("a"));
+        Assert.Empty(store.UnlockedBy("b"));
+        Assert.Contains("achievements.json.corrupt-1", Assert.Single(_sink.Lines));
+        Assert.Equal(content, System.IO.File.ReadAllText(path + ".corrupt-1"));
+    }
+
     [Fact]
     public void A_file_that_is_not_there_reads_as_nothing_without_a_word()
     {
