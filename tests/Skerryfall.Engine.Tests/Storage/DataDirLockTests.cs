@@ -65,6 +65,49 @@ public sealed class DataDirLockTests : IDisposable
         lck.Dispose();
     }
 
+    /// <summary>
+    /// The runtime's switch that turns its own file locking off does not turn the data dir's lock off: neither
+    /// a game started with it nor one started without it gets a dir the other holds.
+    /// </summary>
+    [Fact]
+    public void The_lock_holds_between_processes_with_the_runtimes_file_locking_turned_off()
+    {
+        var noLocking = new Dictionary<string, string> { ["DOTNET_SYSTEM_IO_DISABLEFILELOCKING"] = "1" };
+
+        using (var child = StoreChild.Start("lock", _dir.Path, noLocking))
+        {
+            Assert.Equal("locked", child.ReadLine(TimeSpan.FromSeconds(15)));
+            Assert.False(DataDirLock.TryAcquire(_dir.Path, out _, out string message));
+            Assert.Contains("already running", message);
+        }
+
+        Assert.True(DataDirLock.TryAcquire(_dir.Path, out var held, out _));
+        using (held)
+        using (var child = StoreChild.Start("lock", _dir.Path, noLocking))
+        {
+            var said = child.ReadLine(TimeSpan.FromSeconds(15));
+            Assert.NotNull(said);
+            Assert.StartsWith("failed ", said);
+            Assert.Contains("already running", said);
+        }
+    }
+
+    /// <summary>A lock file left in a folder that has become read-only is not taken for another game.</summary>
+    [Fact]
+    public void A_read_only_data_dir_with_an_old_lock_file_is_named_as_read_only()
+    {
+        File.WriteAllText(_dir.File(DataDirLock.LockFileName), "");
+        using var child = StoreChild.StartOnReadOnlyFolder("lock", _dir.Path);
+        if (child == null) return; // this system cannot make a folder read-only for root
+
+        var said = child.ReadLine(TimeSpan.FromSeconds(15));
+        Assert.NotNull(said);
+        Assert.StartsWith("failed ", said);
+        Assert.DoesNotContain("already running", said);
+        Assert.Contains("read-only", said);
+        Assert.Contains(_dir.Path, said);
+    }
+
     private (string Name, long Length, DateTime Written)[] Snapshot() =>
         _dir.Listing().Select(n =>
         {
