@@ -14,5 +14,6 @@ public static class GameModule
     {
         GameScenes.RegisterAll(loop.Scenes);
         Platform.PlatformServices.AttachTo(loop);
+        Ui.SaveNotice.AttachTo(loop);
     }
 }

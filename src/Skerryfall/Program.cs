@@ -16,13 +16,15 @@ namespace Skerryfall;
 /// The executable: reads the command line, takes the data dir, opens the log, the desktop config and the
 /// settings store, then runs the game in a desktop window or headless.
 /// Exit codes: 0 done; 1 could not run (no display, data dir in use, game errors in a headless run);
-/// 2 a bad option or value (nothing in the data dir is touched).
+/// 2 a bad option or value (nothing in the data dir is touched); 3 the run's last save failed (what was earned
+/// since the last save that worked is not on disk; the line before says why).
 /// </summary>
 public static class Program
 {
     public const int ExitOk = 0;
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
+    public const int ExitSaveFailed = 3;
 
     public const string SettingsFileName = "settings.json";
     public const string LogDirName = "logs";
@@ -95,6 +97,7 @@ public static class Program
             var storeOpening = request.Headless
                 ? Task.FromResult(new JsonFileSettingsStore(settingsPath, log))
                 : Task.Run(() => new JsonFileSettingsStore(settingsPath, log));
+            int code;
             try
             {
                 GameStatics.ResetAll();
@@ -104,7 +107,7 @@ public static class Program
                 OutsideServices.Configure(config, dataDir);
                 startup.Mark("data dir");
 
-                return request.Headless
+                code = request.Headless
                     ? RunHeadless(request, scene, seed, storeOpening.Result, log, stdout)
                     : RunDesktop(request, scene, seed, dataDir, config.Desktop, storeOpening, log, fileLog, stdout, stderr, startup);
             }
@@ -115,6 +118,17 @@ public static class Program
                 catch (AggregateException) { } // seen by whoever waited for it
                 if (storeOpening.IsCompletedSuccessfully) storeOpening.Result.Dispose();
             }
+
+            // Closing the store made the last save; if it failed, the run says so and ends with its own code.
+            if (storeOpening.IsCompletedSuccessfully && storeOpening.Result.LastSaveFailure is { } failure)
+            {
+                var line = "the last save failed (" + SaveFailures.Describe(failure.Kind) + ": " + failure.Detail +
+                           "); what was earned since the last save that worked is not on disk";
+                fileLog.Error("skerryfall: " + line);
+                stderr.WriteLine("skerryfall: " + line);
+                if (code == ExitOk) code = ExitSaveFailed;
+            }
+            return code;
         }
     }
 

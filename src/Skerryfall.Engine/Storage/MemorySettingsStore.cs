@@ -13,6 +13,9 @@ public sealed class MemorySettingsStore : ISettingsStore
 
     public SettingsData Data => _data;
 
+    /// <summary>Stands in for a failing disk: what the store answers as the reason saves fail (tests set it).</summary>
+    public SaveFailure? LastSaveFailure { get; set; }
+
     public int GetInt(string key, int defaultValue = 0) => _data.GetInt(key, defaultValue);
     public float GetFloat(string key, float defaultValue = 0f) => _data.GetFloat(key, defaultValue);
     public string GetString(string key, string defaultValue = "") => _data.GetString(key, defaultValue);

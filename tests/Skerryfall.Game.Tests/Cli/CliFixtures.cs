@@ -115,7 +115,57 @@ public static class Exe
         return new Result(exited ? p.ExitCode : -1, stdout.Result, stderr.Result, !exited);
     }
 
-    /// <summary>The dotnet executable running these tests.</summary>
+    /// <summary>
+    /// Runs the game in a user and mount namespace of its own (unshare), after <paramref name="setup"/> (a shell
+    /// script run as that namespace's root, with the game's command in "$@"), so a test can give it a full or a
+    /// read-only disk without being root. Null when this system does not allow such namespaces.
+    /// </summary>
+    public static Result? RunInOwnMounts(string setup, IEnumerable<string> args, int timeoutMs = 120_000)
+    {
+        if (!CanUnshare()) return null;
+        var psi = new ProcessStartInfo("unshare")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        foreach (var a in new[] { "-rm", "sh", "-c", setup + "\nexec \"$@\"", "sh", DotnetHost(), DllPath }) psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.StandardInput.Close();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        var exited = p.WaitForExit(timeoutMs);
+        if (!exited)
+        {
+            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            p.WaitForExit();
+        }
+        return new Result(exited ? p.ExitCode : -1, stdout.Result, stderr.Result, !exited);
+    }
+
+    private static bool? _canUnshare;
+
+    private static bool CanUnshare()
+    {
+        if (_canUnshare is { } known) return known;
+        if (!OperatingSystem.IsLinux()) return (_canUnshare = false).Value;
+        try
+        {
+            var psi = new ProcessStartInfo("unshare") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { "-rm", "sh", "-c", "d=$(mktemp -d) && mount -t tmpfs -o size=64k tmpfs \"$d\" && umount \"$d\" && rmdir \"$d\"" })
+                psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            p.WaitForExit(10_000);
+            _canUnshare = p.HasExited && p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { _canUnshare = false; }
+        return _canUnshare.Value;
+    }
+
+    /// <summary>The dotnet executable running these tests.</summary>    /// <summary>The dotnet executable running these tests.</summary>
     public static string DotnetHost()
     {
         var path = Environment.ProcessPath;

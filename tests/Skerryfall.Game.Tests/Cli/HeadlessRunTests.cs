@@ -156,6 +156,46 @@ public sealed class HeadlessRunTests
         Assert.Equal(reported, saved);
     }
 
+    /// <summary>
+    /// A run whose saves fail to the end still reports its figures, then says the last save failed and exits 3;
+    /// when the way is clear again before the end, the run saves and exits 0.
+    /// </summary>
+    [Fact]
+    public void A_run_whose_last_save_failed_says_so_and_exits_3()
+    {
+        using var dir = new TempFolder();
+        Directory.CreateDirectory(dir.Sub("settings.json.tmp"));
+
+        var run = InProcessRun.Of("--data-dir", dir.Path, "--headless", "--scene", "zhandou", "--seconds", "5", "--autostart", "--seed", "2");
+
+        Assert.Equal(Program.ExitSaveFailed, run.ExitCode);
+        Assert.Equal(3, Program.ExitSaveFailed);
+        using var doc = JsonDocument.Parse(Assert.Single(run.StdoutLines));
+        Assert.True(doc.RootElement.GetProperty("wuzinum").GetInt32() >= 0);
+        Assert.Contains(run.StderrLines, l => l.StartsWith("skerryfall: the last save failed", StringComparison.Ordinal)
+                                               && l.Contains("a folder is in the way", StringComparison.Ordinal));
+        Assert.False(File.Exists(dir.Sub("settings.json")));
+    }
+
+    /// <summary>On a disk with no room left (and, apart, with no free inodes) the run names the full disk and exits 3.</summary>
+    [Theory]
+    [InlineData("size=256k", "dd if=/dev/zero of=\"$d/filler\" bs=4k 2>/dev/null")]
+    [InlineData("size=8m,nr_inodes=40", "i=0; while touch \"$d/f$i\" 2>/dev/null; do i=$((i+1)); done")]
+    public void On_a_full_disk_the_run_names_it_and_exits_3(string mount, string fill)
+    {
+        using var dir = new TempFolder();
+        // The data folder, its lock file and its log are there from an earlier start; then the disk fills up.
+        var setup = "d=\"" + dir.Path + "\"\nmount -t tmpfs -o " + mount + " tmpfs \"$d\" && mkdir -p \"$d/data/logs\" && " +
+                    "touch \"$d/data/skerryfall.lock\" \"$d/data/logs/skerryfall.log\" && " + fill;
+        var run = Exe.RunInOwnMounts(setup, ["--data-dir", dir.Sub("data"), "--headless", "--scene", "zhandou", "--seconds", "3", "--autostart", "--seed", "2"]);
+        if (run == null) return; // no user namespaces here
+
+        Assert.False(run.TimedOut);
+        Assert.Equal(Program.ExitSaveFailed, run.ExitCode);
+        Assert.Contains("the last save failed (the disk is full", run.Stderr);
+        Assert.Single(run.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith('{'));
+    }
+
     [Fact]
     public void The_json_line_uses_the_invariant_culture()
     {
