@@ -7,8 +7,10 @@ namespace Skerryfall;
 /// <summary>
 /// The log file in the data dir, logs/skerryfall.log, one timestamped line per entry. Each start moves the last
 /// run's file to skerryfall.log.1 (and .1 to .2, …, keeping <see cref="KeepOld"/>); a file that grows past
-/// <see cref="MaxBytes"/> during a run is rotated the same way. A file that cannot be written is given up
-/// quietly: the console still has every line.
+/// <see cref="MaxBytes"/> during a run is rotated the same way. When the log folder cannot be made (a file of
+/// that name is in the way) the log goes into the fallback folder instead (the data folder) and
+/// <see cref="FallbackReason"/> says why. A file that cannot be written is given up quietly: the console still has
+/// every line.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
@@ -25,15 +27,27 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private long _bytes;
     private char[] _line = new char[256]; // the timestamped line being written, reused
 
-    public FileLogSink(string logDir)
+    public FileLogSink(string logDir, string? fallbackDir = null)
     {
-        Directory.CreateDirectory(logDir);
+        try
+        {
+            Directory.CreateDirectory(logDir);
+        }
+        catch (Exception e) when (fallbackDir != null && e is IOException or UnauthorizedAccessException)
+        {
+            FallbackReason = "cannot use the log folder " + logDir + " (" + e.Message + "); the log is " +
+                             Path.Combine(fallbackDir, FileName) + " instead";
+            logDir = fallbackDir;
+        }
         _path = Path.Combine(logDir, FileName);
         Rotate();
         Open();
     }
 
     public string FilePath => _path;
+
+    /// <summary>Why the log is in the fallback folder, or null.</summary>
+    public string? FallbackReason { get; }
 
     public void Write(string line)
     {

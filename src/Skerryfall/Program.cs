@@ -84,9 +84,10 @@ public static class Program
         using (dirLock)
         {
             var console = new WriterLogSink(stderr);
-            using var file = new FileLogSink(Path.Combine(dataDir, LogDirName));
+            using var file = new FileLogSink(Path.Combine(dataDir, LogDirName), dataDir);
             var log = new Log(console, file);
             var fileLog = new Log(file);
+            if (file.FallbackReason != null) log.Warn("log: " + file.FallbackReason);
             var seed = request.Seed ?? SeedFromTime();
             var scene = request.Scene ?? GameModule.FirstScene;
             log.Info($"skerryfall {GameVersion.Text}: data dir {dataDir}, scene {scene}, seed {seed}" + (request.Headless ? ", headless" : ""));

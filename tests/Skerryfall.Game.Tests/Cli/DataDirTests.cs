@@ -24,6 +24,22 @@ public sealed class DataDirTests
         }
     }
 
+    /// <summary>A file named like the log folder does not stop the game: the log goes beside it, and the file stays.</summary>
+    [Fact]
+    public void A_file_where_the_log_folder_goes_sends_the_log_to_the_data_folder_and_the_game_runs_on()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.Sub("logs"), "not a folder");
+
+        var run = InProcessRun.Of("--data-dir", dir.Path, "--headless", "--seconds", "0.5");
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Single(run.StdoutLines);
+        Assert.Contains(run.StderrLines, l => l.Contains("logs", StringComparison.Ordinal) && l.Contains(FileLogSink.FileName, StringComparison.Ordinal));
+        Assert.Equal("not a folder", File.ReadAllText(dir.Sub("logs")));
+        Assert.Contains("skerryfall: data dir", File.ReadAllText(dir.Sub(FileLogSink.FileName)));
+    }
+
     [Fact]
     public void The_log_file_rotates_at_each_start_keeping_three_old_ones()
     {
