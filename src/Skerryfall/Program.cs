@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Runtime.InteropServices;
 using Skerryfall.Engine;
 using Skerryfall.Engine.Audio;
 using Skerryfall.Engine.Core;
@@ -32,20 +33,34 @@ public static class Program
 
     private static volatile bool _stop;
 
+    // The number of the signal that asked the run to end (0: none), and the handlers, kept for the process's life.
+    private static volatile int _signal;
+    private static readonly List<PosixSignalRegistration> SignalHandlers = new();
+
     public static int Main(string[] args)
     {
         var startup = StartupTimeline.StartNow();
-        // Ctrl+C ends the run the normal way: the settings reach the disk and a headless run still reports.
-        Console.CancelKeyPress += (_, e) =>
+        // Ctrl+C (SIGINT), SIGTERM and SIGHUP end the run the normal way: the settings reach the disk, the log says
+        // what ended it, a headless run still prints its line, and the exit code is 128 + the signal's number.
+        // A second one ends the process at once.
+        foreach (var (signal, number) in new[] { (PosixSignal.SIGINT, 2), (PosixSignal.SIGTERM, 15), (PosixSignal.SIGHUP, 1) })
         {
-            if (_stop) return; // a second Ctrl+C ends the process at once
-            e.Cancel = true;
-            _stop = true;
-        };
-        return Run(args, Console.Out, Console.Error, startup);
+            SignalHandlers.Add(PosixSignalRegistration.Create(signal, context =>
+            {
+                if (_stop) return;
+                context.Cancel = true;
+                _signal = number;
+                _stop = true;
+            }));
+        }
+        var code = Run(args, Console.Out, Console.Error, startup);
+        return _signal != 0 ? 128 + _signal : code;
     }
 
     private static bool StopRequested() => _stop;
+
+    /// <summary>The signal's name for the log line, as the system calls it.</summary>
+    private static string SignalName(int number) => number switch { 1 => "SIGHUP", 2 => "SIGINT", 15 => "SIGTERM", _ => "signal " + number };
 
     /// <summary>The whole program with its output streams given (tests run it in-process).</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, StartupTimeline? startup = null)
@@ -119,6 +134,8 @@ public static class Program
                 catch (AggregateException) { } // seen by whoever waited for it
                 if (storeOpening.IsCompletedSuccessfully) storeOpening.Result.Dispose();
             }
+
+            if (_signal != 0) log.Info("skerryfall: stopped by " + SignalName(_signal));
 
             // Closing the store made the last save; if it failed, the run says so and ends with its own code.
             if (storeOpening.IsCompletedSuccessfully && storeOpening.Result.LastSaveFailure is { } failure)

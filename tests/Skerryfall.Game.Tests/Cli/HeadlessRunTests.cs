@@ -196,6 +196,62 @@ public sealed class HeadlessRunTests
         Assert.Single(run.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith('{'));
     }
 
+    /// <summary>
+    /// A terminating signal ends a run the orderly way: the settings are saved, the log says what ended it, the
+    /// JSON line is printed, and the exit code is the conventional 128 + the signal's number.
+    /// </summary>
+    [Theory]
+    [InlineData("TERM", 15)]
+    [InlineData("HUP", 1)]
+    [InlineData("INT", 2)]
+    public async Task A_signal_ends_a_headless_run_with_its_report_saved_settings_and_128_plus_its_number(string signal, int number)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempFolder();
+        var psi = new System.Diagnostics.ProcessStartInfo(Exe.DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { Exe.DllPath, "--data-dir", dir.Path, "--headless", "--scene", "zhandou", "--autoplay", "--seconds", "86400", "--seed", "4" })
+            psi.ArgumentList.Add(a);
+        using var game = System.Diagnostics.Process.Start(psi)!;
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        var stderr = new System.Text.StringBuilder();
+        using var started = new ManualResetEventSlim();
+        game.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (stderr) stderr.AppendLine(e.Data);
+            if (e.Data.Contains("headless", StringComparison.Ordinal)) started.Set();
+        };
+        game.BeginErrorReadLine();
+        try
+        {
+            Assert.True(started.Wait(TimeSpan.FromSeconds(30)), "the game did not start");
+            Thread.Sleep(1500); // into the battle
+            using (var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, game.Id.ToString(CultureInfo.InvariantCulture)])!)
+                kill.WaitForExit();
+            Assert.True(game.WaitForExit(30_000), "the game did not end after SIG" + signal);
+            game.WaitForExit();
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+        }
+
+        Assert.Equal(128 + number, game.ExitCode);
+        var line = Assert.Single((await stdout).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        using var json = JsonDocument.Parse(line);
+        Assert.True(json.RootElement.GetProperty("gameSeconds").GetDouble() > 0);
+        lock (stderr) Assert.Contains("stopped by SIG" + signal, stderr.ToString());
+        using var saved = JsonDocument.Parse(File.ReadAllText(dir.Sub("settings.json")));
+        Assert.Equal(json.RootElement.GetProperty("wuzinum").GetInt32(),
+            saved.RootElement.GetProperty("values").GetProperty("wuzinum").GetProperty("int").GetInt32());
+    }
+
     [Fact]
     public void The_json_line_uses_the_invariant_culture()
     {
