@@ -136,7 +136,7 @@ public sealed class DataFile
                 writer.WriteEndObject();
             }
             var dir = Path.GetDirectoryName(FilePath);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!string.IsNullOrEmpty(dir)) PrivateFiles.CreateDirectory(dir);
             AtomicFile.Write(FilePath, buffer.WrittenSpan);
             WriteFailures = 0;
             _writeFailedLogged = false;

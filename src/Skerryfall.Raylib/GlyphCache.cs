@@ -181,7 +181,7 @@ public static class GlyphCache
 
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
-        Directory.CreateDirectory(dir);
+        Skerryfall.Engine.Storage.PrivateFiles.CreateDirectory(dir);
         // One game at a time uses a data folder: a temporary file left by another is from a start that was cut short.
         foreach (var stale in Directory.EnumerateFiles(dir, Path.GetFileName(full) + ".tmp-*"))
         {
@@ -190,7 +190,7 @@ public static class GlyphCache
         var temp = full + ".tmp-" + Environment.ProcessId;
         try
         {
-            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var f = Skerryfall.Engine.Storage.PrivateFiles.Open(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 f.Write(ms.GetBuffer(), 0, (int)ms.Length);
                 f.Flush(flushToDisk: true);

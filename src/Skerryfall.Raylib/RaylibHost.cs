@@ -288,7 +288,10 @@ public sealed unsafe class RaylibHost : IDisposable
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // F12's screenshots go into the data folder and are its owner's only; a --screenshot file is where the player says.
+            var ours = dir != null && Path.GetFullPath(_options.ScreenshotDir) == dir;
+            if (ours) Skerryfall.Engine.Storage.PrivateFiles.CreateDirectory(dir!);
+            else if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var image = Raylib.LoadImageFromScreen();
             // The read-back is in render pixels; the view is in window units.
             var sx = image.Width / (float)Math.Max(1, Raylib.GetScreenWidth());
@@ -299,6 +302,7 @@ public sealed unsafe class RaylibHost : IDisposable
                 Raylib.ImageCrop(ref image, crop);
             var ok = Raylib.ExportImage(image, path);
             Raylib.UnloadImage(image);
+            if (ok && ours) Skerryfall.Engine.Storage.PrivateFiles.Tighten(path);
             if (ok) _log.Info("screenshot saved: " + path);
             else _log.Error("screenshot could not be saved: " + path);
             return ok;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Skerryfall.Engine.Diagnostics;
+using Skerryfall.Engine.Storage;
 
 namespace Skerryfall;
 
@@ -31,7 +32,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         try
         {
-            Directory.CreateDirectory(logDir);
+            PrivateFiles.CreateDirectory(logDir);
         }
         catch (Exception e) when (fallbackDir != null && e is IOException or UnauthorizedAccessException)
         {
@@ -83,7 +84,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         try
         {
-            var fs = new FileStream(_path, FileMode.Create, FileAccess.Write, FileShare.Read);
+            var fs = PrivateFiles.Open(_path, FileMode.Create, FileAccess.Write, FileShare.Read);
             _writer = new StreamWriter(fs, new UTF8Encoding(false)) { AutoFlush = true };
             _bytes = 0;
         }

@@ -40,7 +40,7 @@ public static class AtomicFile
         try
         {
             // Straight to the file, with no stream buffer of its own: a battle saves its supplies at every kill.
-            using (var file = File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var file = PrivateFiles.CreateNew(temp))
             {
                 RandomAccess.Write(file, bytes, 0);
                 RandomAccess.FlushToDisk(file);
@@ -108,7 +108,7 @@ public static class AtomicFile
             FileStream fs;
             try
             {
-                fs = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                fs = PrivateFiles.Open(target, FileMode.CreateNew, FileAccess.Write, FileShare.None);
             }
             catch (IOException) when (RegularFile.Exists(target))
             {

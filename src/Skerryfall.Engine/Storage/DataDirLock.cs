@@ -32,6 +32,12 @@ public sealed class DataDirLock : IDisposable
 
     public string LockFilePath { get; }
 
+    /// <summary>The dir was made by this acquire.</summary>
+    public bool CreatedDir { get; private init; }
+
+    /// <summary>The dir held a lock file before this acquire: a game has used it as its data dir before.</summary>
+    public bool FoundLockFile { get; private init; }
+
     /// <summary>
     /// Creates the dir if needed and takes its lock. On failure <paramref name="lck"/> is null and
     /// <paramref name="message"/> is one line for the player; on success the message is empty.
@@ -52,9 +58,10 @@ public sealed class DataDirLock : IDisposable
             return false;
         }
 
+        var createdDir = !Directory.Exists(dir);
         try
         {
-            Directory.CreateDirectory(dir);
+            PrivateFiles.CreateDirectory(dir);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -63,6 +70,7 @@ public sealed class DataDirLock : IDisposable
         }
 
         string lockPath = Path.Combine(dir, LockFileName);
+        var foundLockFile = RegularFile.Exists(lockPath);
         lock (HeldHere)
         {
             if (!HeldHere.Add(lockPath))
@@ -78,7 +86,7 @@ public sealed class DataDirLock : IDisposable
             lock (HeldHere) HeldHere.Remove(lockPath);
             return false;
         }
-        lck = new DataDirLock(dir, lockPath, stream);
+        lck = new DataDirLock(dir, lockPath, stream) { CreatedDir = createdDir, FoundLockFile = foundLockFile };
         return true;
     }
 
@@ -92,7 +100,7 @@ public sealed class DataDirLock : IDisposable
         {
             // FileShare.None is the lock itself: the system refuses a second open while this one is held,
             // from this process or any other.
-            stream = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            stream = PrivateFiles.Open(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
         catch (UnauthorizedAccessException ex)
         {
