@@ -102,12 +102,12 @@ public static class Program
             using var file = new FileLogSink(Path.Combine(dataDir, LogDirName), dataDir);
             var log = new Log(console, file);
             var fileLog = new Log(file);
-            if (file.FallbackReason != null) log.Warn("log: " + file.FallbackReason);
-            // The game's own dir: the default one, or one it made or used before; a folder the player chose is not.
-            DataDirs.KeepPrivate(dataDir, request.DataDir == null || dirLock.CreatedDir || dirLock.FoundLockFile, log);
             var seed = request.Seed ?? SeedFromTime();
             var scene = request.Scene ?? GameModule.FirstScene;
             log.Info($"skerryfall {GameVersion.Text}: data dir {dataDir}, scene {scene}, seed {seed}" + (request.Headless ? ", headless" : ""));
+            if (file.FallbackReason != null) log.Warn("log: " + file.FallbackReason);
+            // The game's own dir: the default one, or one it made or used before; a folder the player chose is not.
+            DataDirs.KeepPrivate(dataDir, request.DataDir == null || dirLock.CreatedDir || dirLock.FoundLockFile, log);
 
             var config = GameConfig.Load(dataDir, Environment.GetEnvironmentVariable, log);
             var settingsPath = Path.Combine(dataDir, SettingsFileName);

@@ -37,7 +37,7 @@ public sealed class DataDirTests
         Assert.Single(run.StdoutLines);
         Assert.Contains(run.StderrLines, l => l.Contains("logs", StringComparison.Ordinal) && l.Contains(FileLogSink.FileName, StringComparison.Ordinal));
         Assert.Equal("not a folder", File.ReadAllText(dir.Sub("logs")));
-        Assert.Contains("skerryfall: data dir", File.ReadAllText(dir.Sub(FileLogSink.FileName)));
+        Assert.Contains(": data dir " + dir.Path, File.ReadAllText(dir.Sub(FileLogSink.FileName)));
     }
 
     [Fact]
