@@ -133,7 +133,14 @@ public sealed class DataDirLock : IDisposable
         var fd = (int)stream.SafeFileHandle.DangerousGetHandle();
         while (true)
         {
-            if (Native.flock(fd, exclusive | dontWait) == 0) return true;
+            try
+            {
+                if (Native.flock(fd, exclusive | dontWait) == 0) return true;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                return true; // no C library by that name: the open's own lock is all there is
+            }
             var errno = Marshal.GetLastPInvokeError();
             if (errno == 4) continue; // EINTR: a signal came in; try again
             // EWOULDBLOCK: held elsewhere. Any other answer (a file system without locks) leaves the open's own lock.
@@ -164,7 +171,15 @@ public sealed class DataDirLock : IDisposable
             return (first.HResult & 0xFFFF) is 32 or 33; // ERROR_SHARING_VIOLATION, ERROR_LOCK_VIOLATION
         // Opened plainly (the runtime's open would take a lock of its own and fail the same way): if that works,
         // only the lock stood in the way.
-        var fd = Native.open(lockPath, 2 /* read and write */);
+        int fd;
+        try
+        {
+            fd = Native.open(lockPath, 2 /* read and write */);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return true; // no way to tell: the file is there and would not open, as when another game holds it
+        }
         if (fd >= 0)
         {
             Native.close(fd);

@@ -120,7 +120,7 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
     {
         if (!_data.TryGet(key, out var v)) return defaultValue;
         if (v.Kind == SettingKind.Int) return v.Int;
-        OtherKind(key, v, SettingKind.Int, defaultValue.ToString(CultureInfo.InvariantCulture));
+        if (LoadedFromFile(key, v)) OtherKind(key, v, SettingKind.Int, defaultValue.ToString(CultureInfo.InvariantCulture));
         return defaultValue;
     }
 
@@ -128,7 +128,7 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
     {
         if (!_data.TryGet(key, out var v)) return defaultValue;
         if (v.Kind == SettingKind.Float) return v.Float;
-        OtherKind(key, v, SettingKind.Float, defaultValue.ToString("R", CultureInfo.InvariantCulture));
+        if (LoadedFromFile(key, v)) OtherKind(key, v, SettingKind.Float, defaultValue.ToString("R", CultureInfo.InvariantCulture));
         return defaultValue;
     }
 
@@ -136,7 +136,7 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
     {
         if (!_data.TryGet(key, out var v)) return defaultValue;
         if (v.Kind == SettingKind.String) return v.String ?? defaultValue;
-        OtherKind(key, v, SettingKind.String, "\"" + defaultValue + "\"");
+        if (LoadedFromFile(key, v)) OtherKind(key, v, SettingKind.String, "\"" + defaultValue + "\"");
         return defaultValue;
     }
     public void SetInt(string key, int value) => _data.SetInt(key, value);
@@ -474,12 +474,15 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
     /// </summary>
     private void OtherKind(string key, SettingValue held, SettingKind asked, string defaultText)
     {
-        if (_loadedValues == null || !_loadedValues.TryGetValue(key, out var loaded) || !loaded.Equals(held)) return;
         _kindReported ??= new HashSet<string>(StringComparer.Ordinal);
         if (!_kindReported.Add(key)) return;
         _log.Warn(LogPrefix + "\"" + key + "\" in " + Path.GetFileName(_path) + " holds " + Describe(held) + ", not " +
                   KindName(asked) + ": read as " + defaultText + KeepLoadedCopy());
     }
+
+    /// <summary>The value is the one the file held (not one the game has set since).</summary>
+    private bool LoadedFromFile(string key, SettingValue held) =>
+        _loadedValues != null && _loadedValues.TryGetValue(key, out var loaded) && loaded.Equals(held);
 
     private static string KindName(SettingKind kind) => kind switch
     {

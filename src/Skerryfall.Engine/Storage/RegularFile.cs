@@ -111,9 +111,19 @@ public static class RegularFile
     /// </summary>
     private static FileStream OpenRead(string path)
     {
-        if (UnixFlags() is { } flags)
+        if (UnixFlags() is { } flags && Native.Usable)
         {
-            var fd = Native.open(path, flags);
+            int fd;
+            try
+            {
+                fd = Native.open(path, flags);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                // A system whose C library cannot be reached by that name: open the plain way.
+                Native.Usable = false;
+                return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+            }
             if (fd < 0)
             {
                 var errno = Marshal.GetLastPInvokeError();
@@ -145,6 +155,8 @@ public static class RegularFile
 
     private static class Native
     {
+        public static volatile bool Usable = true;
+
         [DllImport("libc", SetLastError = true)]
         public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
     }
