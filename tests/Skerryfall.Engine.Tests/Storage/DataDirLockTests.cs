@@ -93,12 +93,12 @@ public sealed class DataDirLockTests : IDisposable
     }
 
     /// <summary>A lock file left in a folder that has become read-only is not taken for another game.</summary>
-    [Fact]
+    [ReadOnlyMountFact]
     public void A_read_only_data_dir_with_an_old_lock_file_is_named_as_read_only()
     {
         File.WriteAllText(_dir.File(DataDirLock.LockFileName), "");
         using var child = StoreChild.StartOnReadOnlyFolder("lock", _dir.Path);
-        if (child == null) return; // this system cannot make a folder read-only for root
+        Assert.NotNull(child);
 
         var said = child.ReadLine(TimeSpan.FromSeconds(15));
         Assert.NotNull(said);
@@ -114,4 +114,16 @@ public sealed class DataDirLockTests : IDisposable
             var info = new FileInfo(_dir.File(n));
             return (n, info.Length, info.LastWriteTimeUtc);
         }).ToArray();
+}
+
+/// <summary>
+/// A test that needs a folder mounted read-only in a namespace of its own (read-only even for root). Shown as
+/// skipped, with the reason, where this system does not allow that.
+/// </summary>
+public sealed class ReadOnlyMountFactAttribute : FactAttribute
+{
+    public ReadOnlyMountFactAttribute()
+    {
+        if (!StoreChild.CanMountReadOnly()) Skip = "this system cannot mount a folder read-only in a namespace of its own (unshare)";
+    }
 }

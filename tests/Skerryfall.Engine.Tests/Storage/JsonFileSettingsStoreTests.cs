@@ -346,7 +346,10 @@ public sealed class JsonFileSettingsStoreTests : IDisposable
             string line = Assert.Single(_sink.Lines);
             Assert.Contains("settings.json.corrupt-1", line);
 
-            Assert.False(File.Exists(SettingsPath));
+            // What the backup gave back is written in place at once (in the background); with nothing to give
+            // back, nothing is written until the game saves.
+            store.Drain();
+            Assert.Equal(withBackup, File.Exists(SettingsPath));
             Assert.Equal(original, File.ReadAllBytes(SettingsPath + ".corrupt-1"));
 
             if (withBackup)

@@ -47,7 +47,7 @@ internal sealed class StoreChild : IDisposable
 
     private static bool? _canMountReadOnly;
 
-    private static bool CanMountReadOnly()
+    internal static bool CanMountReadOnly()
     {
         if (_canMountReadOnly is { } known) return known;
         if (!OperatingSystem.IsLinux()) return (_canMountReadOnly = false).Value;

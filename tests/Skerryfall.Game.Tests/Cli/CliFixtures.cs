@@ -148,7 +148,7 @@ public static class Exe
 
     private static bool? _canUnshare;
 
-    private static bool CanUnshare()
+    internal static bool CanUnshare()
     {
         if (_canUnshare is { } known) return known;
         if (!OperatingSystem.IsLinux()) return (_canUnshare = false).Value;
@@ -216,6 +216,18 @@ public sealed class WindowFactAttribute : FactAttribute
     {
         if (!Display.HasDisplay && !Display.HasXvfbRun && !Display.InCi)
             Skip = "no display and no xvfb-run on this machine";
+    }
+}
+
+/// <summary>
+/// A test that needs a user and mount namespace of its own (a full or read-only disk without being root).
+/// Shown as skipped, with the reason, where this system does not allow such namespaces.
+/// </summary>
+public sealed class OwnMountsTheoryAttribute : TheoryAttribute
+{
+    public OwnMountsTheoryAttribute()
+    {
+        if (!Exe.CanUnshare()) Skip = "this system does not allow user and mount namespaces (unshare)";
     }
 }
 

@@ -178,7 +178,7 @@ public sealed class HeadlessRunTests
     }
 
     /// <summary>On a disk with no room left (and, apart, with no free inodes) the run names the full disk and exits 3.</summary>
-    [Theory]
+    [OwnMountsTheory]
     [InlineData("size=256k", "dd if=/dev/zero of=\"$d/filler\" bs=4k 2>/dev/null")]
     [InlineData("size=8m,nr_inodes=40", "i=0; while touch \"$d/f$i\" 2>/dev/null; do i=$((i+1)); done")]
     public void On_a_full_disk_the_run_names_it_and_exits_3(string mount, string fill)
@@ -188,7 +188,7 @@ public sealed class HeadlessRunTests
         var setup = "d=\"" + dir.Path + "\"\nmount -t tmpfs -o " + mount + " tmpfs \"$d\" && mkdir -p \"$d/data/logs\" && " +
                     "touch \"$d/data/skerryfall.lock\" \"$d/data/logs/skerryfall.log\" && " + fill;
         var run = Exe.RunInOwnMounts(setup, ["--data-dir", dir.Sub("data"), "--headless", "--scene", "zhandou", "--seconds", "3", "--autostart", "--seed", "2"]);
-        if (run == null) return; // no user namespaces here
+        Assert.NotNull(run);
 
         Assert.False(run.TimedOut);
         Assert.Equal(Program.ExitSaveFailed, run.ExitCode);
