@@ -60,6 +60,12 @@ public sealed class RaylibHostOptions
 
     /// <summary>The icon's size in the window's title bar and task switcher (the desktop scales it).</summary>
     public int IconSide { get; init; } = 64;
+
+    /// <summary>Input made up by a program (the monkey), put in after the devices are read, before the frame.</summary>
+    public Action<InputState>? SyntheticInput { get; init; }
+
+    /// <summary>Asked after every frame is drawn: false ends the run.</summary>
+    public Func<bool>? AfterFrame { get; init; }
 }
 
 /// <summary>
@@ -221,6 +227,7 @@ public sealed unsafe class RaylibHost : IDisposable
             var view = ApplyScreen(loop);
 
             _input.Poll(loop.Input, view);
+            _options.SyntheticInput?.Invoke(loop.Input);
             var shotNow = HandleShellKeys(loop.Input);
             CheckFocus();
             FirstFrameMark("input");
@@ -235,6 +242,7 @@ public sealed unsafe class RaylibHost : IDisposable
             Frames++;
             TidyStrayScreenshots(shotNow);
             if (_options.QuitAfterFirstFrame) break;
+            if (_options.AfterFrame?.Invoke() == false) break;
 
             if (quitting)
             {

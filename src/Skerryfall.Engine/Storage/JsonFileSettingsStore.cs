@@ -307,7 +307,7 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
             var json = _json ??= new Utf8JsonWriter(_fileBytes, WriterOptions);
             json.Reset(_fileBytes);
             WriteJson(json, snapshot);
-            AtomicFile.Write(_path, _fileBytes.WrittenSpan);
+            WriteWatched(_fileBytes.WrittenSpan);
 
             Interlocked.Increment(ref _writesCompleted);
             if (_failuresInARow > 0)
@@ -339,6 +339,31 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
         // The file is read by this game and by players in a text editor, never by a browser: keep names readable.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
+
+    // ---- watching the writes (crash trials, the monkey) ----------------------------------------------------
+
+    /// <summary>What a write watch is told: the file's new contents, and whether the file holds them yet.</summary>
+    public delegate void WriteWatcher(ReadOnlySpan<byte> contents, bool done);
+
+    /// <summary>
+    /// Told on the writing thread about every snapshot written: the file's new contents with false just before the
+    /// write begins, and again with true once the file holds them. The crash trials and the monkey watch saves here.
+    /// </summary>
+    public WriteWatcher? WriteWatch { get; set; }
+
+    /// <summary>The file's contents as the store would write them now (the same bytes for the same values).</summary>
+    public byte[] ContentsNow() => Serialize(_data.Snapshot());
+
+    /// <summary>Whether these bytes are a settings file this build reads; if not, why.</summary>
+    public static bool IsReadable(ReadOnlySpan<byte> bytes, out string problem) =>
+        TryParse(bytes, new List<KeyValuePair<string, SettingValue>>(), out problem, out _);
+
+    private void WriteWatched(ReadOnlySpan<byte> bytes)
+    {
+        WriteWatch?.Invoke(bytes, false);
+        AtomicFile.Write(_path, bytes);
+        WriteWatch?.Invoke(bytes, true);
+    }
 
     internal static byte[] Serialize(KeyValuePair<string, SettingValue>[] snapshot)
     {
