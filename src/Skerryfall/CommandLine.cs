@@ -26,6 +26,15 @@ public sealed record LaunchRequest
 
     /// <summary>Write the icon files into this folder and quit (nothing else runs).</summary>
     public string? ExportIconDir { get; init; }
+
+    /// <summary>Seconds of seeded random input with the invariants checked every frame (the monkey).</summary>
+    public double? Monkey { get; init; }
+
+    /// <summary>Test option: the monkey's input is fast refit purchases (crash trials).</summary>
+    public bool PressRefits { get; init; }
+
+    /// <summary>Test option: print what the settings store loaded and each write it makes (crash trials).</summary>
+    public bool ReportSaves { get; init; }
 }
 
 /// <summary>
@@ -115,11 +124,24 @@ public static class CommandLine
         HelpName = "DIR",
     };
 
+    public readonly Option<double?> Monkey = new("--monkey")
+    {
+        Description = "press anything at random (seeded by --seed) for SECONDS, checking the game's rules every frame; " +
+                      "print one JSON line, exit 1 when a rule broke",
+        HelpName = "SECONDS",
+        CustomParser = r => ParseDouble(r, "--monkey"),
+    };
+
+    // Options of the crash trials, left out of the help.
+    public readonly Option<bool> PressRefits = new("--press-refits") { Hidden = true };
+    public readonly Option<bool> ReportSaves = new("--report-saves") { Hidden = true };
+
     public RootCommand Root()
     {
         var root = new RootCommand("Skerryfall: a portrait naval battle game.")
         {
             DataDir, Scene, Seed, Screenshot, QuitAfter, Autostart, Autoplay, Headless, Seconds, Speed, StartupTimes, ExportIcon,
+            Monkey, PressRefits, ReportSaves,
         };
         // --version prints the game's own version, whichever program runs the game.
         foreach (var option in root.Options)
@@ -172,6 +194,9 @@ public static class CommandLine
             Speed = parse.GetValue(o.Speed),
             StartupTimes = parse.GetValue(o.StartupTimes),
             ExportIconDir = parse.GetValue(o.ExportIcon),
+            Monkey = parse.GetValue(o.Monkey),
+            PressRefits = parse.GetValue(o.PressRefits),
+            ReportSaves = parse.GetValue(o.ReportSaves),
         };
         error = Check(request, sceneNames) ?? "";
         return error.Length == 0 ? request : null;
@@ -202,9 +227,11 @@ public static class CommandLine
         if (r.Scene != null && !sceneNames.Contains(r.Scene, StringComparer.Ordinal))
             return $"--scene: no scene named '{r.Scene}' (scenes: {string.Join(", ", sceneNames)})";
 
+        if (CheckMonkey(r) is { } monkey) return monkey;
+
         if (r.Headless)
         {
-            if (r.Seconds == null) return "--headless needs --seconds S";
+            if (r.Seconds == null && r.Monkey == null) return "--headless needs --seconds S";
             if (r.ScreenshotPath != null) return "--screenshot needs a window and cannot be used with --headless";
             if (r.QuitAfter != null) return "--quit-after needs a window and cannot be used with --headless";
             if (r.StartupTimes) return "--startup-times needs a window and cannot be used with --headless";
@@ -234,6 +261,22 @@ public static class CommandLine
         else if (r.QuitAfter != null) return "--quit-after needs --screenshot FILE";
         if (r.QuitAfter is { } q && !(q > 0 && q <= MaxSeconds))
             return $"--quit-after must be more than 0 and at most {MaxSeconds.ToString(CultureInfo.InvariantCulture)}, not {Show(q)}";
+        return null;
+    }
+
+    private static string? CheckMonkey(LaunchRequest r)
+    {
+        if (r.PressRefits && r.Monkey == null) return "--press-refits needs --monkey SECONDS";
+        if (r.PressRefits && !r.Headless) return "--press-refits is only for --headless runs";
+        if (r.ReportSaves && !r.Headless) return "--report-saves is only for --headless runs";
+        if (r.Monkey is not { } m) return null;
+        if (!(m > 0 && m <= MaxSeconds))
+            return $"--monkey must be more than 0 and at most {MaxSeconds.ToString(CultureInfo.InvariantCulture)} seconds, not {Show(m)}";
+        if (r.Seconds != null) return "--monkey runs for its own SECONDS and cannot be used with --seconds";
+        if (r.Autostart || r.Autoplay) return "--monkey presses the buttons itself and cannot be used with --autostart or --autoplay";
+        if (r.Speed != null) return "--monkey cannot be used with --speed";
+        if (r.ScreenshotPath != null || r.QuitAfter != null) return "--monkey cannot be used with --screenshot or --quit-after";
+        if (r.StartupTimes) return "--monkey cannot be used with --startup-times";
         return null;
     }
 

@@ -9,6 +9,7 @@ using Skerryfall.Game;
 using Skerryfall.Game.Art;
 using Skerryfall.Game.Progression;
 using Skerryfall.Game.Scenes;
+using Skerryfall.Monkey;
 using Skerryfall.RaylibShell;
 
 namespace Skerryfall;
@@ -196,8 +197,12 @@ public static class Program
 
     private static int RunHeadless(LaunchRequest request, string scene, int seed, JsonFileSettingsStore store, Log log, TextWriter stdout)
     {
+        if (request.ReportSaves) SaveReport.Attach(store, stdout);
         var loop = NewLoop(store, log, new NullAudioBackend(), seed, store);
         PrepareScene(scene, store);
+        if (request.Monkey is { } monkey)
+            return MonkeySession.RunHeadless(loop, store, Path.GetDirectoryName(store.FilePath)!, scene, monkey, seed,
+                request.PressRefits, stdout, StopRequested);
         var report = HeadlessRun.Run(loop, scene, request.Seconds!.Value, request.Speed ?? 1f, seed, StopRequested);
         loop.Scenes.UnloadCurrent();
         stdout.WriteLine(report.ToJson());
@@ -239,6 +244,7 @@ public static class Program
         // The icon's shapes come from the battle's sprites, which are made on this thread: make them here, and
         // only draw the icon on the window's opening thread.
         _ = IconArt.Icon;
+        var monkey = request.Monkey is { } monkeySeconds ? new MonkeySession(monkeySeconds, seed, pressRefits: false) : null;
         var options = new RaylibHostOptions
         {
             Title = "Skerryfall 礁海争锋",
@@ -256,6 +262,8 @@ public static class Program
             StartupScene = scene,
             QuitAfterFirstFrame = request.StartupTimes,
             Icon = IconArt.Render,
+            SyntheticInput = monkey == null ? null : monkey.Feed,
+            AfterFrame = monkey == null ? null : () => monkey.AfterFrame(timeIsReal: true),
         };
         using var host = RaylibHost.TryOpen(options, log, fileLog, out var error);
         if (host == null)
@@ -269,6 +277,7 @@ public static class Program
         var store = storeOpening.GetAwaiter().GetResult();
         startup.Mark("sound and settings wait");
         var loop = NewLoop(store, log, audio, seed, store);
+        monkey?.Attach(loop, store, dataDir);
         RaylibHost.ApplyScreen(loop);
         PrepareScene(scene, store);
         loop.Scenes.LoadNow(scene);
@@ -282,6 +291,14 @@ public static class Program
         loop.Scenes.UnloadCurrent();
         if (loop.ExceptionCount > 0) log.Warn($"{loop.ExceptionCount} exceptions during the run (see above)");
         log.Info($"skerryfall: quit after {host.Frames} frames");
+        if (monkey != null)
+        {
+            monkey.Finish();
+            monkey.LogOutcome(log);
+            stdout.WriteLine(monkey.ToJson());
+            stdout.Flush();
+            if (monkey.Broken != null) return ExitFailed;
+        }
         return code;
     }
 
