@@ -355,8 +355,15 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
     public byte[] ContentsNow() => Serialize(_data.Snapshot());
 
     /// <summary>Whether these bytes are a settings file this build reads; if not, why.</summary>
-    public static bool IsReadable(ReadOnlySpan<byte> bytes, out string problem) =>
-        TryParse(bytes, new List<KeyValuePair<string, SettingValue>>(), out problem, out _);
+    public static bool IsReadable(ReadOnlySpan<byte> bytes, out string problem)
+    {
+        var skipped = new List<(string Key, string Why)>();
+        if (!TryParse(bytes, new List<KeyValuePair<string, SettingValue>>(), skipped, out problem, out _)) return false;
+        if (skipped.Count == 0) return true;
+        // The game never writes a value it cannot read back.
+        problem = "the value of \"" + skipped[0].Key + "\" does not read: " + skipped[0].Why;
+        return false;
+    }
 
     private void WriteWatched(ReadOnlySpan<byte> bytes)
     {
