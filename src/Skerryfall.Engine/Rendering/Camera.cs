@@ -58,6 +58,27 @@ public sealed class Camera : Behaviour
     /// <summary>A world point to canvas units (1080 × 1920).</summary>
     public Vector2 WorldToCanvas(Vector2 world) => WorldToScreen(world) / Loop.Screen.CanvasScale;
 
+    /// <summary>World units per canvas unit at the current zoom (canvas-sized things drawn in the world, like labels).</summary>
+    public float WorldPerCanvasUnit => Loop.Screen.CanvasScale / PixelsPerUnit;
+
+    /// <summary>
+    /// The smallest world rectangle, sides along the world axes, that holds everything the view shows, grown
+    /// by a margin in pixels on every side. With the camera turned, it is the box around the turned view.
+    /// </summary>
+    public (Vector2 Min, Vector2 Max) VisibleBounds(float marginPixels = 0f)
+    {
+        var half = HalfExtents + new Vector2(marginPixels / PixelsPerUnit);
+        var rot = Transform.Rotation;
+        if (rot != 0f)
+        {
+            var x = Angles.Rotate(new Vector2(half.X, 0f), rot);
+            var y = Angles.Rotate(new Vector2(0f, half.Y), rot);
+            half = Vector2.Abs(x) + Vector2.Abs(y);
+        }
+        var c = Transform.Position2;
+        return (c - half, c + half);
+    }
+
     /// <summary>Half the visible width and height in world units.</summary>
     public Vector2 HalfExtents
     {

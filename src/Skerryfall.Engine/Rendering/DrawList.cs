@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Skerryfall.Engine.Rendering;
 
-public enum DrawKind { Sprite, Rect, RoundedRect, Circle, Ring, Line, Triangle, Text, PushClip, PopClip }
+public enum DrawKind { Sprite, Rect, RoundedRect, Circle, Ring, Line, Triangle, Text, PushClip, PopClip, Strip }
 
 public enum TextAlign { Left, Center, Right }
 
@@ -25,44 +25,167 @@ public struct DrawCommand
     public float Size;
     public Color Color;
     public TextAlign Align;
+    /// <summary>A strip's points: where they start in <see cref="DrawList.StripPoints"/>, and how many.</summary>
+    public int First;
+    public int Count;
+}
+
+/// <summary>
+/// One point of a strip. A strip is drawn as one straight band from each point to the next, each band as wide and
+/// of the colour of the point it ends at (the first point only places the start).
+/// </summary>
+public struct StripPoint
+{
+    public Vector2 Position;
+    /// <summary>Width of the band that ends here, in world units.</summary>
+    public float Width;
+    public Color Color;
+
+    public StripPoint(Vector2 position, float width, Color color)
+    {
+        Position = position;
+        Width = width;
+        Color = color;
+    }
 }
 
 /// <summary>
 /// What a frame shows, collected from the scene after the frame: world commands (sorted by layer, stable) and
 /// canvas commands (in tree order). The lists are reused, so collecting allocates nothing once warm.
+/// With a view set (<see cref="CullOutside"/>), world commands that lie wholly outside it are dropped as they
+/// are added; the test is conservative, so anything that may touch the view is kept.
 /// </summary>
 public sealed class DrawList
 {
+    /// <summary>Widest range of layers sorted by counting; a wider spread is sorted by key.</summary>
+    private const int CountingRange = 4096;
+
     private DrawCommand[] _world = new DrawCommand[256];
+    private DrawCommand[] _spare = new DrawCommand[256];
     private int _worldCount;
     private DrawCommand[] _canvas = new DrawCommand[256];
     private int _canvasCount;
+    private StripPoint[] _strip = new StripPoint[256];
+    private int _stripCount;
+    private int[] _counts = new int[64];
+    private long[] _keys = Array.Empty<long>();
+
+    private bool _culling;
+    private Vector2 _viewMin, _viewMax;
+    private float _textScale;
 
     public ReadOnlySpan<DrawCommand> World => _world.AsSpan(0, _worldCount);
     public ReadOnlySpan<DrawCommand> Canvas => _canvas.AsSpan(0, _canvasCount);
 
-    public void Clear() { _worldCount = 0; _canvasCount = 0; }
+    /// <summary>Every strip's points; a strip command names its own with First and Count.</summary>
+    public ReadOnlySpan<StripPoint> StripPoints => _strip.AsSpan(0, _stripCount);
 
-    /// <summary>Sorts world commands by layer, keeping the order within a layer.</summary>
+    /// <summary>The points of one strip command.</summary>
+    public ReadOnlySpan<StripPoint> PointsOf(in DrawCommand strip) => _strip.AsSpan(strip.First, strip.Count);
+
+    /// <summary>World commands dropped since the last <see cref="Clear"/> because they lay outside the view.</summary>
+    public int CulledWorld { get; private set; }
+
+    /// <summary>Empties the lists; the view set for culling stays.</summary>
+    public void Clear()
+    {
+        _worldCount = 0;
+        _canvasCount = 0;
+        _stripCount = 0;
+        CulledWorld = 0;
+    }
+
+    /// <summary>
+    /// From now on drops world commands that lie wholly outside this world rectangle (the camera's view, with a
+    /// margin). World text is sized in canvas units: <paramref name="worldPerCanvasUnit"/> turns its font size into
+    /// world units, so its extent can be bounded.
+    /// </summary>
+    public void CullOutside(Vector2 min, Vector2 max, float worldPerCanvasUnit)
+    {
+        _culling = true;
+        _viewMin = min;
+        _viewMax = max;
+        _textScale = worldPerCanvasUnit;
+    }
+
+    /// <summary>Keeps every world command again.</summary>
+    public void CullNothing() => _culling = false;
+
+    /// <summary>
+    /// Sorts world commands by layer, keeping the order within a layer (the order they were added in). A
+    /// counting sort by layer: one pass to count, one to place, whatever the number of commands.
+    /// </summary>
     public void SortWorld()
     {
-        // Insertion sort on runs is fine here: layers are few and mostly in order already.
+        var n = _worldCount;
+        if (n < 2) return;
         var a = _world;
-        for (var i = 1; i < _worldCount; i++)
+        int min = a[0].Layer, max = min;
+        var sorted = true;
+        for (var i = 1; i < n; i++)
         {
-            var x = a[i];
-            var j = i - 1;
-            if (a[j].Layer <= x.Layer) continue;
-            while (j >= 0 && a[j].Layer > x.Layer) { a[j + 1] = a[j]; j--; }
-            a[j + 1] = x;
+            var l = a[i].Layer;
+            if (l < a[i - 1].Layer) sorted = false;
+            if (l < min) min = l;
+            else if (l > max) max = l;
         }
+        if (sorted) return;
+        if (_spare.Length < n) _spare = new DrawCommand[_world.Length];
+        if ((long)max - min < CountingRange) CountingSort(min, max - min + 1);
+        else KeySort();
+        (_world, _spare) = (_spare, _world);
+    }
+
+    /// <summary>Places the commands into the spare array by counting: stable, linear in commands and layers.</summary>
+    private void CountingSort(int min, int range)
+    {
+        if (_counts.Length < range + 1) _counts = new int[Math.Max(range + 1, _counts.Length * 2)];
+        var counts = _counts;
+        Array.Clear(counts, 0, range + 1);
+        var a = _world;
+        var n = _worldCount;
+        for (var i = 0; i < n; i++) counts[a[i].Layer - min + 1]++;
+        for (var k = 1; k <= range; k++) counts[k] += counts[k - 1];
+        var dst = _spare;
+        for (var i = 0; i < n; i++) dst[counts[a[i].Layer - min]++] = a[i];
+    }
+
+    /// <summary>For layers spread too wide to count: sorts (layer, place) keys, which is stable by construction.</summary>
+    private void KeySort()
+    {
+        var n = _worldCount;
+        if (_keys.Length < n) _keys = new long[_world.Length];
+        var keys = _keys;
+        var a = _world;
+        for (var i = 0; i < n; i++) keys[i] = ((long)a[i].Layer << 32) | (uint)i;
+        Array.Sort(keys, 0, n);
+        var dst = _spare;
+        for (var i = 0; i < n; i++) dst[i] = a[(int)(keys[i] & 0xFFFFFFFF)];
     }
 
     private void AddWorld(in DrawCommand c)
     {
-        if (_worldCount == _world.Length) Array.Resize(ref _world, _world.Length * 2);
+        if (_worldCount == _world.Length)
+        {
+            Array.Resize(ref _world, _world.Length * 2);
+            _spare = new DrawCommand[_world.Length];
+        }
         _world[_worldCount++] = c;
     }
+
+    /// <summary>Adds a world command unless its box (centre ± half-extents) lies wholly outside the view.</summary>
+    private void AddWorld(in DrawCommand c, Vector2 center, Vector2 half)
+    {
+        if (_culling && Outside(center - half, center + half))
+        {
+            CulledWorld++;
+            return;
+        }
+        AddWorld(c);
+    }
+
+    private bool Outside(Vector2 lo, Vector2 hi) =>
+        hi.X < _viewMin.X || lo.X > _viewMax.X || hi.Y < _viewMin.Y || lo.Y > _viewMax.Y;
 
     private void AddCanvas(in DrawCommand c)
     {
@@ -73,24 +196,80 @@ public sealed class DrawList
     // ---- world space ----
 
     /// <summary>A sprite centred at a world point, size in world units, rotated counter-clockwise.</summary>
-    public void WorldSprite(Sprite sprite, Vector2 center, Vector2 size, float rotation, Color tint, int layer = 0) =>
-        AddWorld(new DrawCommand { Kind = DrawKind.Sprite, Sprite = sprite, A = center, B = size, Rotation = rotation, Color = tint, Layer = layer });
+    public void WorldSprite(Sprite sprite, Vector2 center, Vector2 size, float rotation, Color tint, int layer = 0)
+    {
+        // Turned any way, the sprite stays within its half-diagonal, which is at most half its width plus height.
+        var r = (MathF.Abs(size.X) + MathF.Abs(size.Y)) * 0.5f;
+        AddWorld(new DrawCommand { Kind = DrawKind.Sprite, Sprite = sprite, A = center, B = size, Rotation = rotation, Color = tint, Layer = layer },
+            center, new Vector2(r, r));
+    }
 
-    public void WorldLine(Vector2 a, Vector2 b, float width, Color color, int layer = 0) =>
-        AddWorld(new DrawCommand { Kind = DrawKind.Line, A = a, B = b, Size = width, Color = color, Layer = layer });
+    public void WorldLine(Vector2 a, Vector2 b, float width, Color color, int layer = 0)
+    {
+        var w = MathF.Abs(width) * 0.5f;
+        AddWorld(new DrawCommand { Kind = DrawKind.Line, A = a, B = b, Size = width, Color = color, Layer = layer },
+            (a + b) * 0.5f, Vector2.Abs(b - a) * 0.5f + new Vector2(w, w));
+    }
 
-    public void WorldCircle(Vector2 center, float radius, Color color, int layer = 0) =>
-        AddWorld(new DrawCommand { Kind = DrawKind.Circle, A = center, Size = radius, Color = color, Layer = layer });
+    public void WorldCircle(Vector2 center, float radius, Color color, int layer = 0)
+    {
+        var r = MathF.Abs(radius);
+        AddWorld(new DrawCommand { Kind = DrawKind.Circle, A = center, Size = radius, Color = color, Layer = layer },
+            center, new Vector2(r, r));
+    }
 
-    public void WorldRing(Vector2 center, float radius, float thickness, Color color, int layer = 0) =>
-        AddWorld(new DrawCommand { Kind = DrawKind.Ring, A = center, Size = radius, Rotation = thickness, Color = color, Layer = layer });
+    public void WorldRing(Vector2 center, float radius, float thickness, Color color, int layer = 0)
+    {
+        var r = MathF.Abs(radius);
+        AddWorld(new DrawCommand { Kind = DrawKind.Ring, A = center, Size = radius, Rotation = thickness, Color = color, Layer = layer },
+            center, new Vector2(r, r));
+    }
 
-    public void WorldTriangle(Vector2 a, Vector2 b, Vector2 c, Color color, int layer = 0) =>
-        AddWorld(new DrawCommand { Kind = DrawKind.Triangle, A = a, B = b, C = c, Color = color, Layer = layer });
+    public void WorldTriangle(Vector2 a, Vector2 b, Vector2 c, Color color, int layer = 0)
+    {
+        var lo = Vector2.Min(a, Vector2.Min(b, c));
+        var hi = Vector2.Max(a, Vector2.Max(b, c));
+        AddWorld(new DrawCommand { Kind = DrawKind.Triangle, A = a, B = b, C = c, Color = color, Layer = layer },
+            (lo + hi) * 0.5f, (hi - lo) * 0.5f);
+    }
 
     /// <summary>Text centred on a world point, font size in canvas units (it does not zoom).</summary>
-    public void WorldText(string text, Vector2 center, float fontSize, Color color, int layer = 0) =>
-        AddWorld(new DrawCommand { Kind = DrawKind.Text, Text = text, A = center, Size = fontSize, Color = color, Align = TextAlign.Center, Layer = layer });
+    public void WorldText(string text, Vector2 center, float fontSize, Color color, int layer = 0)
+    {
+        // No glyph is wider than an em and a half, nor a line taller; lines break only at '\n', so the text
+        // fits within its length in ems (plus one) to every side of its centre.
+        var r = (text.Length + 1) * 1.5f * MathF.Abs(fontSize) * _textScale;
+        AddWorld(new DrawCommand { Kind = DrawKind.Text, Text = text, A = center, Size = fontSize, Color = color, Align = TextAlign.Center, Layer = layer },
+            center, new Vector2(r, r));
+    }
+
+    /// <summary>
+    /// A strip through the points: one band from each point to the next, as wide and of the colour of the point
+    /// it ends at. One command however many points (a smoke trail, say); the points are copied.
+    /// </summary>
+    public void WorldStrip(ReadOnlySpan<StripPoint> points, int layer = 0)
+    {
+        if (points.Length < 2) return;
+        var lo = points[0].Position;
+        var hi = lo;
+        var w = 0f;
+        for (var i = 1; i < points.Length; i++)
+        {
+            lo = Vector2.Min(lo, points[i].Position);
+            hi = Vector2.Max(hi, points[i].Position);
+            w = MathF.Max(w, MathF.Abs(points[i].Width));
+        }
+        if (_culling && Outside(lo - new Vector2(w * 0.5f), hi + new Vector2(w * 0.5f)))
+        {
+            CulledWorld++;
+            return;
+        }
+        if (_stripCount + points.Length > _strip.Length)
+            Array.Resize(ref _strip, Math.Max(_strip.Length * 2, _stripCount + points.Length));
+        points.CopyTo(_strip.AsSpan(_stripCount));
+        AddWorld(new DrawCommand { Kind = DrawKind.Strip, First = _stripCount, Count = points.Length, Layer = layer });
+        _stripCount += points.Length;
+    }
 
     // ---- canvas space ----
 

@@ -5,7 +5,7 @@ using Skerryfall.Engine.Rendering;
 namespace Skerryfall.Game.Projectiles;
 
 /// <summary>
-/// A short smoke trail behind a missile: the last few positions, drawn as a tapering, fading line, so a homing
+/// A short smoke trail behind a missile: the last few positions, drawn as one tapering, fading strip, so a homing
 /// missile's turns show as a curve. Its points live in a fixed ring, so it allocates nothing while flying.
 /// </summary>
 public sealed class MissileTrail : Behaviour
@@ -21,6 +21,7 @@ public sealed class MissileTrail : Behaviour
     public int Layer = 19;
 
     private readonly Vector2[] _ring = new Vector2[Points];
+    private readonly StripPoint[] _strip = new StripPoint[Points + 1];
     private int _head;
     private int _count;
 
@@ -45,15 +46,15 @@ public sealed class MissileTrail : Behaviour
     protected override void OnDraw(DrawList draw)
     {
         if (_count < 2) return;
-        // Newest point first, fading and thinning towards the oldest.
-        var prev = Transform.Position2;
+        // One strip from the missile back through its points, newest first, fading and thinning towards the oldest.
+        var strip = _strip;
+        strip[0] = new StripPoint(Transform.Position2, 0f, Color);
         for (var k = 0; k < _count; k++)
         {
             var idx = (_head - 1 - k + Points * 2) % Points;
-            var p = _ring[idx];
             var f = 1f - k / (float)_count;
-            draw.WorldLine(prev, p, Width * (0.35f + 0.65f * f), Color.WithAlpha((byte)(Color.A * f)), Layer);
-            prev = p;
+            strip[k + 1] = new StripPoint(_ring[idx], Width * (0.35f + 0.65f * f), Color.WithAlpha((byte)(Color.A * f)));
         }
+        draw.WorldStrip(strip.AsSpan(0, _count + 1), Layer);
     }
 }

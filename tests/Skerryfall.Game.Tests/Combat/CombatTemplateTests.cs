@@ -112,7 +112,7 @@ public class CombatTemplateTests
         f.Scene.Draw(d);
         Assert.Equal(1, Count(d, CombatSprites.PlayerBullet));
         Assert.Equal(1, Count(d, CombatSprites.EnemyMissile));
-        Assert.True(CountLines(d) >= 3, "the missile leaves a trail");
+        Assert.True(TrailBands(d) >= 3, "the missile leaves a trail");
         var early = Find(d, CombatSprites.Explosion);
 
         f.Step(8);
@@ -128,11 +128,19 @@ public class CombatTemplateTests
         Assert.Equal(0, Count(d, CombatSprites.Explosion));
     }
 
-    private static int CountLines(DrawList d)
+    /// <summary>The bands of the one strip the missile's trail is drawn as.</summary>
+    private static int TrailBands(DrawList d)
     {
-        var n = 0;
-        foreach (var c in d.World) if (c.Kind == DrawKind.Line) n++;
-        return n;
+        var strips = 0;
+        var bands = 0;
+        foreach (var c in d.World)
+        {
+            if (c.Kind != DrawKind.Strip) continue;
+            strips++;
+            bands = d.PointsOf(c).Length - 1;
+        }
+        Assert.Equal(1, strips);
+        return bands;
     }
 
     private static (float Size, Color Color) Find(DrawList d, Sprite sprite)
