@@ -17,20 +17,32 @@ public readonly record struct CameraView(Vector2 Position, float Rotation, float
 
 /// <summary>
 /// Draws a frame's <see cref="DrawList"/> into the letterboxed game view: world commands through the camera,
-/// then canvas commands scaled from the 1080 × 1920 canvas. Procedural sprites are rendered once into textures
-/// (twice the size, filtered down, mipmapped), cached by sprite id, and drawn rotated, scaled and tinted.
+/// then canvas commands scaled from the 1080 × 1920 canvas. Procedural sprites are rendered once (twice the size,
+/// filtered down) and packed into the pages of a <see cref="SpriteAtlas"/>; plain shapes are drawn with the white
+/// pixels of its first page, so everything but text comes from one texture and raylib's batches stay long (a frame
+/// makes a few dozen texture switches, most of them to and from the glyph atlas).
 /// Sprite shapes use the sprite's box units on each axis (a circle in a wide sprite is as wide as the sprite
 /// is); line widths and ring thicknesses use the shorter side.
-/// Drawing allocates nothing once every sprite of the frame has its texture.
+/// Drawing allocates nothing once every sprite of the frame is in the atlas.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IDisposable
 {
     private const int Supersample = 2;
     private const int MaxTextureSide = 4096;
 
+    /// <summary>A sprite drawn with more than this many of its pixels to a window pixel (across) counts as shrunk.</summary>
+    public const float ShrunkRatio = 2f;
+
+    /// <summary>
+    /// Mipmaps are turned on when more than this share of the sprite area drawn in a frame was shrunk, and off again
+    /// below the lower share (two bounds, so a frame near one of them does not switch back and forth).
+    /// </summary>
+    public const float MipmapsOnShare = 0.08f, MipmapsOffShare = 0.02f;
+
     private readonly FontAtlas _font;
     private readonly Log _log;
-    private readonly Dictionary<int, Texture2D> _sprites = new();
+    private readonly SpriteAtlas _atlas;
+    private readonly Dictionary<int, AtlasSlot> _sprites = new();
     private readonly Vector2[] _fan = new Vector2[130];
     private readonly TextLayout _layout;
     private Scissor[] _clips = new Scissor[8];
@@ -38,15 +50,35 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private Letterbox _view;
     private CameraView _cam;
     private float _camCos = 1, _camSin;
+    private Texture2D _shapes;
+    private Vector2 _whiteUv;
+    private uint _lastTexture;
+    private float _spriteArea, _shrunkArea;
 
     public RaylibRenderer(FontAtlas font, Log log)
     {
         _font = font;
         _log = log;
+        _atlas = new SpriteAtlas();
         _layout = new TextLayout(cp => _font.Advance(cp, 1f));
+        var (tex, white) = _atlas.Shapes;
+        _shapes = tex;
+        _whiteUv = new Vector2((white.X + white.Width / 2) / tex.Width, (white.Y + white.Height / 2) / tex.Height);
+        // raylib's own shapes (rectangles, circles, rings, triangles) sample these white pixels instead of a
+        // texture of their own, so they fall into the same batches as the sprites.
+        Raylib.SetShapesTexture(tex, white);
+        _atlas.Finish();
     }
 
-    /// <summary>Sprite textures made so far.</summary>
+    /// <summary>Texture and scissor switches in the last frame drawn: each one ends a batch.</summary>
+    public int Switches { get; private set; }
+
+    /// <summary>The share of the last frame's sprite area drawn shrunk by more than <see cref="ShrunkRatio"/>.</summary>
+    public float ShrunkShare { get; private set; }
+
+    public SpriteAtlas Atlas => _atlas;
+
+    /// <summary>Sprites put into the atlas so far.</summary>
     public int SpriteTextures => _sprites.Count;
 
     public FontAtlas Font => _font;
@@ -59,6 +91,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         PrepareSpan(list.World);
         PrepareSpan(list.Canvas);
+        _atlas.Finish();
         _font.BuildIfNeeded();
     }
 
@@ -76,21 +109,29 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public void Draw(DrawList list, Letterbox view, CameraView? camera, EngineColor background)
     {
         _view = view;
+        Switches = 0;
+        _lastTexture = 0;
+        _spriteArea = _shrunkArea = 0f;
         Rlgl.DisableBackfaceCulling();
-        Raylib.DrawRectangleRec(new Rectangle(view.X, view.Y, view.Width, view.Height), ToRl(background));
 
         _clipDepth = 0;
         PushScissor(new Scissor((int)view.X, (int)view.Y, (int)view.Width, (int)view.Height));
+        // The sea: a clear of the view's rectangle costs far less than a rectangle drawn over it.
+        Raylib.ClearBackground(ToRl(background));
         if (camera is { } cam)
         {
             _cam = cam;
             var r = -cam.Rotation * Engine.Core.Angles.Deg2Rad;
             _camCos = MathF.Cos(r);
             _camSin = MathF.Sin(r);
-            foreach (ref readonly var c in list.World) DrawWorld(in c);
+            foreach (ref readonly var c in list.World) DrawWorld(list, in c);
         }
         foreach (ref readonly var c in list.Canvas) DrawCanvas(in c);
         while (_clipDepth > 0) PopScissor();
+
+        // The next frame samples mipmaps only if this one shrank enough of its sprites to need them.
+        ShrunkShare = _spriteArea > 0f ? _shrunkArea / _spriteArea : 0f;
+        if (_atlas.Mipmaps ? ShrunkShare < MipmapsOffShare : ShrunkShare > MipmapsOnShare) _atlas.UseMipmaps(!_atlas.Mipmaps);
     }
 
     // ---- world -----------------------------------------------------------------------------------
@@ -104,52 +145,54 @@ public sealed unsafe class RaylibRenderer : IDisposable
             _view.Y + _view.Height * 0.5f - ry * _cam.PixelsPerUnit);
     }
 
-    private bool OffView(Vector2 center, float radius) =>
-        center.X + radius < _view.X || center.X - radius > _view.X + _view.Width ||
-        center.Y + radius < _view.Y || center.Y - radius > _view.Y + _view.Height;
-
-    private void DrawWorld(in DrawCommand c)
+    private void DrawWorld(DrawList list, in DrawCommand c)
     {
-        if (c.Color.A == 0) return;
         var ppu = _cam.PixelsPerUnit;
+        if (c.Kind == DrawKind.Strip)
+        {
+            DrawStrip(list.PointsOf(c), ppu);
+            return;
+        }
+        if (c.Color.A == 0) return;
         var color = ToRl(c.Color);
         switch (c.Kind)
         {
             case DrawKind.Sprite:
-            {
-                if (c.Sprite == null || !_sprites.TryGetValue(c.Sprite.Id, out var tex)) return;
-                var center = WorldToWindow(c.A);
-                var size = c.B * ppu;
-                if (OffView(center, (MathF.Abs(size.X) + MathF.Abs(size.Y)) * 0.5f)) return;
-                DrawTexture(tex, center, size, c.Rotation - _cam.Rotation, color);
+                if (c.Sprite == null || !_sprites.TryGetValue(c.Sprite.Id, out var slot)) return;
+                DrawSprite(slot, WorldToWindow(c.A), c.B * ppu, c.Rotation - _cam.Rotation, color);
                 break;
-            }
             case DrawKind.Circle:
-            {
-                var center = WorldToWindow(c.A);
-                var r = c.Size * ppu;
-                if (OffView(center, r)) return;
-                Raylib.DrawCircleV(center, r, color);
+                Use(_shapes);
+                Raylib.DrawCircleV(WorldToWindow(c.A), c.Size * ppu, color);
                 break;
-            }
             case DrawKind.Ring:
-            {
-                var center = WorldToWindow(c.A);
-                var r = c.Size * ppu;
-                if (OffView(center, r)) return;
-                DrawRing(center, r, c.Rotation * ppu, color);
+                DrawRing(WorldToWindow(c.A), c.Size * ppu, c.Rotation * ppu, color);
                 break;
-            }
             case DrawKind.Line:
-                Raylib.DrawLineEx(WorldToWindow(c.A), WorldToWindow(c.B), MathF.Max(1f, c.Size * ppu), color);
+                Band(WorldToWindow(c.A), WorldToWindow(c.B), MathF.Max(1f, c.Size * ppu), color);
                 break;
             case DrawKind.Triangle:
+                Use(_shapes);
                 Raylib.DrawTriangle(WorldToWindow(c.A), WorldToWindow(c.B), WorldToWindow(c.C), color);
                 break;
             case DrawKind.Text:
                 if (c.Text == null) return;
                 DrawTextCentered(c.Text, WorldToWindow(c.A), c.Size * _view.CanvasScale, color);
                 break;
+        }
+    }
+
+    /// <summary>A strip: one band from each point to the next, as wide and of the colour of the point it ends at.</summary>
+    private void DrawStrip(ReadOnlySpan<StripPoint> points, float ppu)
+    {
+        if (points.Length < 2) return;
+        var prev = WorldToWindow(points[0].Position);
+        for (var i = 1; i < points.Length; i++)
+        {
+            ref readonly var p = ref points[i];
+            var at = WorldToWindow(p.Position);
+            if (p.Color.A != 0) Band(prev, at, MathF.Max(1f, p.Width * ppu), ToRl(p.Color));
+            prev = at;
         }
     }
 
@@ -181,6 +224,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             case DrawKind.Rect:
             {
+                Use(_shapes);
                 var tl = CanvasToWindow(c.A);
                 Raylib.DrawRectangleRec(new Rectangle(tl.X, tl.Y, c.B.X * s, c.B.Y * s), color);
                 break;
@@ -192,23 +236,26 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 var shorter = MathF.Min(rect.Width, rect.Height);
                 if (shorter <= 0) return;
                 var roundness = Math.Clamp(2f * c.Rotation * s / shorter, 0f, 1f);
+                Use(_shapes);
                 Raylib.DrawRectangleRounded(rect, roundness, 12, color);
                 break;
             }
             case DrawKind.Sprite:
-                if (c.Sprite == null || !_sprites.TryGetValue(c.Sprite.Id, out var tex)) return;
-                DrawTexture(tex, CanvasToWindow(c.A), c.B * s, c.Rotation, color);
+                if (c.Sprite == null || !_sprites.TryGetValue(c.Sprite.Id, out var slot)) return;
+                DrawSprite(slot, CanvasToWindow(c.A), c.B * s, c.Rotation, color);
                 break;
             case DrawKind.Circle:
+                Use(_shapes);
                 Raylib.DrawCircleV(CanvasToWindow(c.A), c.Size * s, color);
                 break;
             case DrawKind.Ring:
                 DrawRing(CanvasToWindow(c.A), c.Size * s, c.Rotation * s, color);
                 break;
             case DrawKind.Line:
-                Raylib.DrawLineEx(CanvasToWindow(c.A), CanvasToWindow(c.B), MathF.Max(1f, c.Size * s), color);
+                Band(CanvasToWindow(c.A), CanvasToWindow(c.B), MathF.Max(1f, c.Size * s), color);
                 break;
             case DrawKind.Triangle:
+                Use(_shapes);
                 Raylib.DrawTriangle(CanvasToWindow(c.A), CanvasToWindow(c.B), CanvasToWindow(c.C), color);
                 break;
             case DrawKind.Text:
@@ -220,22 +267,63 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     // ---- shapes ----------------------------------------------------------------------------------
 
-    /// <summary>A texture centred at a window point, size in window units (negative flips), turned counter-clockwise.</summary>
-    private static void DrawTexture(Texture2D tex, Vector2 center, Vector2 size, float rotationCcw, Color tint)
+    /// <summary>A sprite centred at a window point, size in window units (negative flips), turned counter-clockwise.</summary>
+    private void DrawSprite(in AtlasSlot slot, Vector2 center, Vector2 size, float rotationCcw, Color tint)
     {
-        var src = new Rectangle(0, 0, size.X < 0 ? -tex.Width : tex.Width, size.Y < 0 ? -tex.Height : tex.Height);
         var w = MathF.Abs(size.X);
         var h = MathF.Abs(size.Y);
         if (w < 0.01f || h < 0.01f) return;
-        Raylib.DrawTexturePro(tex, src, new Rectangle(center.X, center.Y, w, h), new Vector2(w / 2, h / 2), -rotationCcw, tint);
+        var r = slot.Source;
+        var src = new Rectangle(r.X, r.Y, size.X < 0 ? -r.Width : r.Width, size.Y < 0 ? -r.Height : r.Height);
+        var area = w * h;
+        _spriteArea += area;
+        if (r.Width > ShrunkRatio * w || r.Height > ShrunkRatio * h) _shrunkArea += area;
+        Use(slot.Page);
+        Raylib.DrawTexturePro(slot.Page, src, new Rectangle(center.X, center.Y, w, h), new Vector2(w / 2, h / 2), -rotationCcw, tint);
+    }
+
+    /// <summary>
+    /// A straight band from a to b, <paramref name="thick"/> wide: the rectangle raylib's thick line is, drawn as
+    /// one quad with the atlas's white pixels, so it stays in the batch with the sprites.
+    /// </summary>
+    private void Band(Vector2 a, Vector2 b, float thick, Color color)
+    {
+        var d = b - a;
+        var length = d.Length();
+        if (length <= 0f || thick <= 0f) return;
+        var scale = thick / (2f * length);
+        var r = new Vector2(-scale * d.Y, scale * d.X);
+        Use(_shapes);
+        Rlgl.SetTexture(_shapes.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(_whiteUv.X, _whiteUv.Y);
+        Rlgl.Vertex2f(a.X - r.X, a.Y - r.Y);
+        Rlgl.TexCoord2f(_whiteUv.X, _whiteUv.Y);
+        Rlgl.Vertex2f(b.X - r.X, b.Y - r.Y);
+        Rlgl.TexCoord2f(_whiteUv.X, _whiteUv.Y);
+        Rlgl.Vertex2f(b.X + r.X, b.Y + r.Y);
+        Rlgl.TexCoord2f(_whiteUv.X, _whiteUv.Y);
+        Rlgl.Vertex2f(a.X + r.X, a.Y + r.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     /// <summary>A ring whose outer edge is at the radius.</summary>
-    private static void DrawRing(Vector2 center, float radius, float thickness, Color color)
+    private void DrawRing(Vector2 center, float radius, float thickness, Color color)
     {
         if (radius <= 0 || thickness <= 0) return;
         var inner = MathF.Max(0f, radius - thickness);
+        Use(_shapes);
         Raylib.DrawRing(center, inner, radius, 0f, 360f, Segments(radius), color);
+    }
+
+    /// <summary>Notes the texture the next thing is drawn with; a change ends raylib's batch.</summary>
+    private void Use(Texture2D texture)
+    {
+        if (texture.Id == _lastTexture) return;
+        _lastTexture = texture.Id;
+        Switches++;
     }
 
     private static int Segments(float radiusPixels) => Math.Clamp((int)(radiusPixels * 0.8f), 16, 128);
@@ -245,6 +333,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (_clipDepth > 0) s = s.Intersect(_clips[_clipDepth - 1]);
         if (_clipDepth == _clips.Length) Array.Resize(ref _clips, _clips.Length * 2);
         _clips[_clipDepth++] = s;
+        Switches++;
         if (_clipDepth > 1) Raylib.EndScissorMode();
         Raylib.BeginScissorMode(s.X, s.Y, Math.Max(0, s.W), Math.Max(0, s.H));
     }
@@ -252,6 +341,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private void PopScissor()
     {
         _clipDepth--;
+        Switches++;
         Raylib.EndScissorMode();
         if (_clipDepth > 0)
         {
@@ -306,13 +396,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 Engine.Rendering.TextAlign.Right => topLeft.X + box.X - width,
                 _ => topLeft.X + (box.X - width) / 2f,
             };
+            Use(_font.Texture);
             _font.DrawRun(text, line.Start, line.End, new Vector2(MathF.Round(x), MathF.Round(y + k * step)), em, color);
         }
     }
 
     // ---- sprites ---------------------------------------------------------------------------------
 
-    private Texture2D Bake(Sprite sprite)
+    private AtlasSlot Bake(Sprite sprite)
     {
         var w = Math.Clamp(sprite.PixelWidth, 1, MaxTextureSide);
         var h = Math.Clamp(sprite.PixelHeight, 1, MaxTextureSide);
@@ -341,20 +432,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Unpremultiply(pixels);
         BleedEdges(pixels, w, h);
 
-        Texture2D tex;
-        fixed (byte* p = pixels)
-        {
-            var image = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(image);
-        }
-        if (tex.Id != 0)
-        {
-            Raylib.GenTextureMipmaps(&tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        }
-        else _log.Warn($"render: could not make a texture for sprite {sprite.Name}");
-        return tex;
+        var slot = _atlas.Add(pixels, w, h);
+        if (slot.Page.Id == 0) _log.Warn($"render: no atlas page for sprite {sprite.Name}");
+        return slot;
     }
 
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
@@ -498,8 +578,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in _sprites.Values)
-            if (t.Id != 0) Raylib.UnloadTexture(t);
         _sprites.Clear();
+        _atlas.Dispose();
     }
 }
