@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
@@ -5,6 +6,7 @@ using Skerryfall.Engine.Core;
 using Skerryfall.Engine.Diagnostics;
 using Skerryfall.Engine.Input;
 using Skerryfall.Engine.Rendering;
+using Skerryfall.Engine.Time;
 
 namespace Skerryfall.RaylibShell;
 
@@ -66,7 +68,17 @@ public sealed class RaylibHostOptions
 
     /// <summary>Asked after every frame is drawn: false ends the run.</summary>
     public Func<bool>? AfterFrame { get; init; }
+    /// <summary>Told the figures of every frame shown (not of the last one, which may save a screenshot).</summary>
+    public Action<FrameReport>? FrameDone { get; init; }
 }
+
+/// <summary>
+/// What one window frame cost: its real length (what the game clock was given), the simulation, the drawing
+/// (collecting, sorting, submitting and presenting), the world commands drawn, and whether the frame was longer
+/// than the physics steps of one frame can make up at the game speed, so game time was dropped.
+/// </summary>
+public readonly record struct FrameReport(double FrameMs, double SimMs, double DrawMs, int WorldCommands, int CulledCommands,
+    int Switches, bool DroppedGameTime);
 
 /// <summary>
 /// The desktop window: a resizable portrait window (540 × 960 by default) showing the game 9:16 letterboxed at
@@ -77,6 +89,9 @@ public sealed class RaylibHostOptions
 public sealed unsafe class RaylibHost : IDisposable
 {
     public const int TargetFps = 60;
+
+    /// <summary>How far past the view's edge, in pixels, world commands are still kept.</summary>
+    public const float CullMarginPixels = 4f;
 
     /// <summary>The error of <see cref="TryOpen"/> when no window could be opened at all (no display).</summary>
     public const string NoWindowError = "could not open a window";
@@ -153,7 +168,8 @@ public sealed unsafe class RaylibHost : IDisposable
         host._open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
-        Raylib.SetTargetFPS(TargetFps);
+        // The host keeps the frame rate itself (see Run), so a frame's own work can be told from its wait.
+        Raylib.SetTargetFPS(0);
         startup?.Mark("window");
         if (icon != null)
         {
@@ -221,9 +237,14 @@ public sealed unsafe class RaylibHost : IDisposable
     {
         var elapsed = 0.0;
         _wasFocused = Raylib.IsWindowFocused();
+        var frameStart = Stopwatch.GetTimestamp();
+        var previousStart = frameStart;
         while (!Raylib.WindowShouldClose() && _options.StopRequested?.Invoke() != true)
         {
-            var dt = Raylib.GetFrameTime();
+            // A frame lasts from the start of the one before to its own start. The first has none before it (raylib
+            // would count all the loading since the window opened): it counts as one frame at the target rate.
+            var dt = Frames == 0 ? 1f / TargetFps : (float)Stopwatch.GetElapsedTime(previousStart, frameStart).TotalSeconds;
+            previousStart = frameStart;
             var view = ApplyScreen(loop);
 
             _input.Poll(loop.Input, view);
@@ -232,12 +253,15 @@ public sealed unsafe class RaylibHost : IDisposable
             CheckFocus();
             FirstFrameMark("input");
 
+            var simStart = Stopwatch.GetTimestamp();
             loop.RunFrame(dt);
             elapsed += dt;
             FirstFrameMark("game frame");
 
             var quitting = _options.QuitAfterSeconds is { } q && elapsed >= q && Frames > 0;
+            var drawStart = Stopwatch.GetTimestamp();
             DrawFrame(loop, view, shotNow ? NewScreenshotPath() : null, quitting ? _options.ScreenshotPath : null, out var savedQuitShot);
+            var drawEnd = Stopwatch.GetTimestamp();
             if (Frames == 0) FirstFramePresented();
             Frames++;
             TidyStrayScreenshots(shotNow);
@@ -249,15 +273,41 @@ public sealed unsafe class RaylibHost : IDisposable
                 if (_options.ScreenshotPath != null && !savedQuitShot) return 1;
                 break;
             }
+            _options.FrameDone?.Invoke(new FrameReport(dt * 1000.0, Ms(drawStart - simStart), Ms(drawEnd - drawStart),
+                _draw.World.Length, _draw.CulledWorld, _renderer!.Switches, DropsGameTime(dt, loop.Clock.TimeScale)));
+
+            // 60 frames a second: what is left of this frame's share is waited out.
+            var work = Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+            if (work < 1.0 / TargetFps) Raylib.WaitTime(1.0 / TargetFps - work);
+            frameStart = Stopwatch.GetTimestamp();
         }
         return 0;
     }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>
+    /// Whether a frame this long loses game time: the clock takes at most <see cref="GameClock.MaxFrameTime"/> of
+    /// it, and at most <see cref="GameClock.MaxStepsPerFrame"/> physics steps of it run.
+    /// </summary>
+    public static bool DropsGameTime(float realDelta, float timeScale) =>
+        timeScale > 0f
+        && (realDelta > GameClock.MaxFrameTime
+            || realDelta * timeScale > GameClock.MaxStepsPerFrame * GameClock.PhysicsStep + 1e-6f);
 
     private void DrawFrame(GameLoop loop, Letterbox view, string? f12Path, string? quitPath, out bool savedQuitShot)
     {
         savedQuitShot = false;
         var scene = loop.Scene;
+        var camera = scene?.MainCamera;
         _draw.Clear();
+        if (camera != null)
+        {
+            // What lies wholly outside the view is dropped before it is sorted or drawn.
+            var (min, max) = camera.VisibleBounds(CullMarginPixels);
+            _draw.CullOutside(min, max, camera.WorldPerCanvasUnit);
+        }
+        else _draw.CullNothing();
         scene?.Draw(_draw);
         _draw.SortWorld();
         FirstFrameMark("draw list");
@@ -267,7 +317,6 @@ public sealed unsafe class RaylibHost : IDisposable
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
-        var camera = scene?.MainCamera;
         var background = camera?.Background ?? new Engine.Rendering.Color(14, 52, 96);
         renderer.Draw(_draw, view, CameraView.Of(camera), background);
         // Everything queued must reach the frame before it is read back.

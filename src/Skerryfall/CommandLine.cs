@@ -35,6 +35,8 @@ public sealed record LaunchRequest
 
     /// <summary>Test option: print what the settings store loaded and each write it makes (crash trials).</summary>
     public bool ReportSaves { get; init; }
+    public double? FastForward { get; init; }
+    public bool FrameStats { get; init; }
 }
 
 /// <summary>
@@ -108,7 +110,7 @@ public static class CommandLine
 
     public readonly Option<float?> Speed = new("--speed")
     {
-        Description = "the battle's game speed for --headless",
+        Description = "the battle's game speed to start at (the speed buttons still change it in a window)",
         HelpName = "X",
         CustomParser = r => (float?)ParseDouble(r, "--speed"),
     };
@@ -135,6 +137,18 @@ public static class CommandLine
     // Options of the crash trials, left out of the help.
     public readonly Option<bool> PressRefits = new("--press-refits") { Hidden = true };
     public readonly Option<bool> ReportSaves = new("--report-saves") { Hidden = true };
+    public readonly Option<double?> FastForward = new("--fast-forward")
+    {
+        Description = "before the window shows the scene, run it without drawing until S seconds of game time "
+            + "(the same frames as --headless --seconds S)",
+        HelpName = "S",
+        CustomParser = r => ParseDouble(r, "--fast-forward"),
+    };
+
+    public readonly Option<bool> FrameStats = new("--frame-stats")
+    {
+        Description = "when the window closes, print one JSON line of frame, simulation and drawing times",
+    };
 
     public RootCommand Root()
     {
@@ -142,6 +156,7 @@ public static class CommandLine
         {
             DataDir, Scene, Seed, Screenshot, QuitAfter, Autostart, Autoplay, Headless, Seconds, Speed, StartupTimes, ExportIcon,
             Monkey, PressRefits, ReportSaves,
+            FastForward, FrameStats,
         };
         // --version prints the game's own version, whichever program runs the game.
         foreach (var option in root.Options)
@@ -197,6 +212,8 @@ public static class CommandLine
             Monkey = parse.GetValue(o.Monkey),
             PressRefits = parse.GetValue(o.PressRefits),
             ReportSaves = parse.GetValue(o.ReportSaves),
+            FastForward = parse.GetValue(o.FastForward),
+            FrameStats = parse.GetValue(o.FrameStats),
         };
         error = Check(request, sceneNames) ?? "";
         return error.Length == 0 ? request : null;
@@ -235,16 +252,16 @@ public static class CommandLine
             if (r.ScreenshotPath != null) return "--screenshot needs a window and cannot be used with --headless";
             if (r.QuitAfter != null) return "--quit-after needs a window and cannot be used with --headless";
             if (r.StartupTimes) return "--startup-times needs a window and cannot be used with --headless";
+            if (r.FastForward != null) return "--fast-forward needs a window; a --headless run already runs without drawing";
+            if (r.FrameStats) return "--frame-stats needs a window; a --headless run reports its frame times anyway";
         }
-        else
-        {
-            if (r.Seconds != null) return "--seconds is only for --headless runs";
-            if (r.Speed != null) return "--speed is only for --headless runs";
-        }
+        else if (r.Seconds != null) return "--seconds is only for --headless runs";
         if (r.Seconds is { } s && !(s > 0 && s <= MaxSeconds))
             return $"--seconds must be more than 0 and at most {MaxSeconds.ToString(CultureInfo.InvariantCulture)}, not {Show(s)}";
         if (r.Speed is { } x && !(x > 0 && x <= MaxSpeed))
             return $"--speed must be more than 0 and at most {MaxSpeed.ToString(CultureInfo.InvariantCulture)}, not {Show(x)}";
+        if (r.FastForward is { } f && !(f > 0 && f <= MaxSeconds))
+            return $"--fast-forward must be more than 0 and at most {MaxSeconds.ToString(CultureInfo.InvariantCulture)}, not {Show(f)}";
 
         if (r.StartupTimes && r.ScreenshotPath != null)
             return "--startup-times quits after the first frame and cannot be used with --screenshot";

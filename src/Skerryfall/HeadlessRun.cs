@@ -92,7 +92,7 @@ public static class HeadlessRun
         var host = new HeadlessHost(loop, FrameTime);
         host.Load(sceneName);
 
-        var maxFrames = (long)Math.Ceiling(seconds * 60.0 * Math.Max(speed, 1f) * 2.0);
+        var maxFrames = FrameBudget(seconds, speed);
         var times = new FrameTimes();
         long frames = 0, measuredFrames = 0, measuredBytes = 0;
         var gcPauses = 0;
@@ -153,7 +153,7 @@ public static class HeadlessRun
     /// that each fit (worked out again from the time scale after each part, which a part may change), ending
     /// early once the game clock reaches the run's time.
     /// </summary>
-    private static void RunFrame(HeadlessHost host, GameLoop loop, double seconds)
+    internal static void RunFrame(HeadlessHost host, GameLoop loop, double seconds)
     {
         var remaining = FrameTime;
         while (true)
@@ -171,6 +171,9 @@ public static class HeadlessRun
             if (remaining <= 0f || loop.Clock.Time >= seconds) return;
         }
     }
+
+    /// <summary>Frames a run may take while the clock stands still: twice what the time takes at the run's speed.</summary>
+    public static long FrameBudget(double seconds, float speed) => (long)Math.Ceiling(seconds * 60.0 * Math.Max(speed, 1f) * 2.0);
 
     /// <summary>Frame times in a histogram of 10-microsecond bins up to 2 s (and the exact maximum): fixed memory for any run length.</summary>
     public sealed class FrameTimes

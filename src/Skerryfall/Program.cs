@@ -245,6 +245,7 @@ public static class Program
         // only draw the icon on the window's opening thread.
         _ = IconArt.Icon;
         var monkey = request.Monkey is { } monkeySeconds ? new MonkeySession(monkeySeconds, seed, pressRefits: false) : null;
+        var stats = request.FrameStats ? new WindowFrameStats() : null;
         var options = new RaylibHostOptions
         {
             Title = "Skerryfall 礁海争锋",
@@ -264,6 +265,7 @@ public static class Program
             Icon = IconArt.Render,
             SyntheticInput = monkey == null ? null : monkey.Feed,
             AfterFrame = monkey == null ? null : () => monkey.AfterFrame(timeIsReal: true),
+            FrameDone = stats == null ? null : stats.Add,
         };
         using var host = RaylibHost.TryOpen(options, log, fileLog, out var error);
         if (host == null)
@@ -273,14 +275,24 @@ public static class Program
             return ExitFailed;
         }
 
-        var audio = audioOpening.GetAwaiter().GetResult();
+        var audio = new MutableAudio(audioOpening.GetAwaiter().GetResult());
         var store = storeOpening.GetAwaiter().GetResult();
         startup.Mark("sound and settings wait");
         var loop = NewLoop(store, log, audio, seed, store);
         monkey?.Attach(loop, store, dataDir);
         RaylibHost.ApplyScreen(loop);
         PrepareScene(scene, store);
-        loop.Scenes.LoadNow(scene);
+        if (request.FastForward is { } ahead)
+        {
+            // Silent, undrawn frames exactly as a headless run makes them; then the window takes over.
+            audio.Muted = true;
+            var ran = FastForward.Run(loop, scene, ahead, request.Speed ?? 1f, StopRequested);
+            audio.Muted = false;
+            log.Info($"fast-forward: {scene} at {ran.GameSeconds:0.#} s of game time after {ran.Frames} frames ({ran.RealSeconds:0.0} s)");
+            if (!ran.Reached) log.Warn($"fast-forward: the game clock stood still short of {ahead} s (is the battle started? try --autoplay)");
+            RaylibHost.ApplyScreen(loop);
+        }
+        else loop.Scenes.LoadNow(scene);
         startup.Mark("scene");
         var code = host.Run(loop);
         if (request.StartupTimes)
@@ -298,6 +310,11 @@ public static class Program
             stdout.WriteLine(monkey.ToJson());
             stdout.Flush();
             if (monkey.Broken != null) return ExitFailed;
+        }
+        if (stats != null)
+        {
+            stdout.WriteLine(stats.ToJson());
+            stdout.Flush();
         }
         return code;
     }

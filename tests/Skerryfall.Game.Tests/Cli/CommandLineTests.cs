@@ -24,7 +24,13 @@ public sealed class CommandLineTests
     [InlineData("--headless --seconds 5 --speed 1000", "--speed")]
     [InlineData("--headless --seconds 5 --speed fast", "--speed")]
     [InlineData("--seconds 5", "--seconds")]
-    [InlineData("--speed 2", "--speed")]
+    [InlineData("--speed 0", "--speed")]
+    [InlineData("--fast-forward 0", "--fast-forward")]
+    [InlineData("--fast-forward -60", "--fast-forward")]
+    [InlineData("--fast-forward soon", "--fast-forward")]
+    [InlineData("--fast-forward 1e9", "--fast-forward")]
+    [InlineData("--headless --seconds 5 --fast-forward 3", "--fast-forward")]
+    [InlineData("--headless --seconds 5 --frame-stats", "--frame-stats")]
     [InlineData("--screenshot shot.png", "--screenshot")]
     [InlineData("--quit-after 3", "--quit-after")]
     [InlineData("--screenshot shot.jpg --quit-after 1", "--screenshot")]
@@ -138,13 +144,27 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void A_window_run_takes_a_speed_a_fast_forward_and_frame_figures()
+    {
+        var r = CommandLine.Parse(["--scene", "zhandou", "--autoplay", "--speed", "3", "--fast-forward", "2700", "--frame-stats"],
+            ["Start", "zhandou"], out _, out var error);
+
+        Assert.Equal("", error);
+        Assert.NotNull(r);
+        Assert.False(r.Headless);
+        Assert.Equal(3f, r.Speed);
+        Assert.Equal(2700.0, r.FastForward);
+        Assert.True(r.FrameStats);
+    }
+
+    [Fact]
     public void Help_prints_the_options_and_exits_0_without_a_data_dir()
     {
         using var dir = new TempFolder();
         var run = InProcessRun.Of("--data-dir", dir.Sub("never"), "--help");
 
         Assert.Equal(0, run.ExitCode);
-        foreach (var option in new[] { "--data-dir", "--scene", "--seed", "--screenshot", "--quit-after", "--autostart", "--autoplay", "--headless", "--seconds", "--speed" })
+        foreach (var option in new[] { "--data-dir", "--scene", "--seed", "--screenshot", "--quit-after", "--autostart", "--autoplay", "--headless", "--seconds", "--speed", "--fast-forward", "--frame-stats" })
             Assert.Contains(option, run.Stdout);
         Assert.False(Directory.Exists(dir.Sub("never")));
     }

@@ -1,0 +1,80 @@
+using System.Text;
+using System.Text.Json;
+using Skerryfall.RaylibShell;
+
+namespace Skerryfall;
+
+/// <summary>
+/// The figures of a window run (<c>--frame-stats</c>), printed as one JSON line when the window closes: real frame
+/// length, simulation and drawing times (p50, p95, max in ms), world draw commands drawn and culled per frame, the
+/// renderer's texture switches per frame, and the frames that dropped game time. The first second is left out (sprites and glyphs are made then).
+/// </summary>
+public sealed class WindowFrameStats
+{
+    public const int WarmupFrames = 60;
+
+    private readonly HeadlessRun.FrameTimes _frame = new();
+    private readonly HeadlessRun.FrameTimes _sim = new();
+    private readonly HeadlessRun.FrameTimes _draw = new();
+    private long _seen;
+    private long _dropped;
+    private long _commands;
+    private int _maxCommands;
+    private long _culled;
+    private long _switches;
+    private int _maxSwitches;
+    private double _seconds;
+
+    public long Frames => _frame.Count;
+
+    public long DroppedFrames => _dropped;
+
+    public void Add(FrameReport f)
+    {
+        if (++_seen <= WarmupFrames) return;
+        _frame.Add(f.FrameMs);
+        _sim.Add(f.SimMs);
+        _draw.Add(f.DrawMs);
+        _seconds += f.FrameMs / 1000.0;
+        _commands += f.WorldCommands;
+        _maxCommands = Math.Max(_maxCommands, f.WorldCommands);
+        _culled += f.CulledCommands;
+        _switches += f.Switches;
+        _maxSwitches = Math.Max(_maxSwitches, f.Switches);
+        if (f.DroppedGameTime) _dropped++;
+    }
+
+    public string ToJson()
+    {
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("frames", Frames);
+            w.WriteNumber("seconds", Math.Round(_seconds, 3));
+            w.WriteNumber("fps", _seconds > 0 ? Math.Round(Frames / _seconds, 1) : 0);
+            Times(w, "frameMs", _frame);
+            Times(w, "simMs", _sim);
+            Times(w, "drawMs", _draw);
+            w.WriteNumber("worldCommands", Mean(_commands));
+            w.WriteNumber("worldCommandsMax", _maxCommands);
+            w.WriteNumber("culledCommands", Mean(_culled));
+            w.WriteNumber("switches", Mean(_switches));
+            w.WriteNumber("switchesMax", _maxSwitches);
+            w.WriteNumber("droppedFrames", _dropped);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    private double Mean(long total) => Frames > 0 ? Math.Round(total / (double)Frames, 1) : 0;
+
+    private static void Times(Utf8JsonWriter w, string name, HeadlessRun.FrameTimes t)
+    {
+        w.WriteStartObject(name);
+        w.WriteNumber("p50", Math.Round(t.Percentile(0.50), 3));
+        w.WriteNumber("p95", Math.Round(t.Percentile(0.95), 3));
+        w.WriteNumber("max", Math.Round(t.Max, 3));
+        w.WriteEndObject();
+    }
+}
