@@ -17,7 +17,12 @@ public readonly record struct AtlasSlot(Texture2D Page, int PageIndex, Rectangle
 /// </summary>
 public sealed unsafe class SpriteAtlas : IDisposable
 {
-    public const int PageSize = 2048;
+    /// <summary>
+    /// Side of a shared page. A battle's sprites fit in one; a page's mipmaps are rebuilt whenever sprites are added
+    /// to it (about 10 ms on a software renderer at this size, 18 ms at twice it), which happens in the frames where
+    /// sprites are first seen.
+    /// </summary>
+    public const int PageSize = 1024;
 
     /// <summary>Border around a sprite, and the grid cells start on: mipmap levels 1 to 3 stay clean.</summary>
     public const int Border = 8;
@@ -33,7 +38,7 @@ public sealed unsafe class SpriteAtlas : IDisposable
     private sealed class Page
     {
         public Texture2D Texture;
-        public int ShelfX, ShelfY, ShelfHeight;
+        public ShelfPacker Cells = null!;
         public bool Dirty;
         public bool OwnSprite;
     }
@@ -65,7 +70,7 @@ public sealed unsafe class SpriteAtlas : IDisposable
         var cell = Bordered(pixels, w, h, cw, ch);
 
         int index, x, y;
-        if (cw > PageSize / 2 || ch > PageSize / 2)
+        if (cw > PageSize || ch > PageSize)
         {
             index = NewPage(cw, ch, ownSprite: true);
             x = 0;
@@ -76,11 +81,11 @@ public sealed unsafe class SpriteAtlas : IDisposable
             index = -1;
             x = y = 0;
             for (var i = 0; i < _pages.Count && index < 0; i++)
-                if (!_pages[i].OwnSprite && TryPlace(_pages[i], cw, ch, out x, out y)) index = i;
+                if (!_pages[i].OwnSprite && _pages[i].Cells.TryPlace(cw, ch, out x, out y)) index = i;
             if (index < 0)
             {
                 index = NewPage(PageSize, PageSize, ownSprite: false);
-                TryPlace(_pages[index], cw, ch, out x, out y);
+                _pages[index].Cells.TryPlace(cw, ch, out x, out y);
             }
         }
 
@@ -136,46 +141,27 @@ public sealed unsafe class SpriteAtlas : IDisposable
         Raylib.UnloadImage(image);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        var page = new Page { Texture = tex, OwnSprite = ownSprite };
+        var page = new Page { Texture = tex, Cells = new ShelfPacker(w, h), OwnSprite = ownSprite };
         _pages.Add(page);
         if (_pages.Count == 1 && !ownSprite)
         {
             var white = new byte[WhiteBlock * WhiteBlock * 4];
             Array.Fill(white, (byte)255);
             fixed (byte* p = white) Raylib.UpdateTextureRec(tex, new Rectangle(0, 0, WhiteBlock, WhiteBlock), p);
-            page.ShelfX = WhiteBlock;
-            page.ShelfHeight = WhiteBlock;
+            page.Cells.TryPlace(WhiteBlock, WhiteBlock, out _, out _);
             page.Dirty = true;
         }
         return _pages.Count - 1;
     }
 
-    /// <summary>Shelf packing: cells go left to right along a shelf; a cell that does not fit starts a new shelf.</summary>
-    private static bool TryPlace(Page page, int cw, int ch, out int x, out int y)
-    {
-        var size = page.Texture.Width;
-        if (page.ShelfX + cw > size)
-        {
-            page.ShelfY += page.ShelfHeight;
-            page.ShelfX = 0;
-            page.ShelfHeight = 0;
-        }
-        if (page.ShelfY + ch > page.Texture.Height)
-        {
-            x = y = 0;
-            return false;
-        }
-        x = page.ShelfX;
-        y = page.ShelfY;
-        page.ShelfX += cw;
-        page.ShelfHeight = Math.Max(page.ShelfHeight, ch);
-        return true;
-    }
+    /// <summary>A length rounded up to the cell grid.</summary>
+    public static int RoundUp(int v) => (v + Border - 1) / Border * Border;
 
-    private static int RoundUp(int v) => (v + Border - 1) / Border * Border;
-
-    /// <summary>The sprite in a cell of cw × ch, its edge pixels repeated outwards to fill the border (as clamping would).</summary>
-    internal static byte[] Bordered(byte[] px, int w, int h, int cw, int ch)
+    /// <summary>
+    /// The sprite (<paramref name="w"/> × <paramref name="h"/>, RGBA) at (<see cref="Border"/>, <see cref="Border"/>)
+    /// in a cell of cw × ch, its edge pixels repeated outwards to fill the rest (as clamping at its edge would).
+    /// </summary>
+    public static byte[] Bordered(byte[] px, int w, int h, int cw, int ch)
     {
         var cell = new byte[cw * ch * 4];
         for (var y = 0; y < ch; y++)
@@ -200,5 +186,37 @@ public sealed unsafe class SpriteAtlas : IDisposable
         foreach (var p in _pages)
             if (p.Texture.Id != 0) Raylib.UnloadTexture(p.Texture);
         _pages.Clear();
+    }
+}
+
+/// <summary>
+/// Places rectangles in a page: left to right along a shelf as tall as its tallest rectangle; one that does not fit
+/// starts a new shelf below. Rectangles never overlap and stay inside the page.
+/// </summary>
+public sealed class ShelfPacker(int width, int height)
+{
+    private int _x, _y, _shelfHeight;
+
+    public int Width { get; } = width;
+    public int Height { get; } = height;
+
+    public bool TryPlace(int w, int h, out int x, out int y)
+    {
+        x = _x;
+        y = _y;
+        var shelfHeight = _shelfHeight;
+        if (w > Width || h > Height)
+            return false;
+        if (x + w > Width)
+        {
+            x = 0;
+            y += shelfHeight;
+            shelfHeight = 0;
+        }
+        if (y + h > Height) return false;
+        _x = x + w;
+        _y = y;
+        _shelfHeight = Math.Max(shelfHeight, h);
+        return true;
     }
 }

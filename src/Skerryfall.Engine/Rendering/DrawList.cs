@@ -67,7 +67,7 @@ public sealed class DrawList
     private int _canvasCount;
     private StripPoint[] _strip = new StripPoint[256];
     private int _stripCount;
-    private int[] _counts = new int[64];
+    private int[] _counts = Array.Empty<int>();
     private long[] _keys = Array.Empty<long>();
 
     private bool _culling;
@@ -139,7 +139,8 @@ public sealed class DrawList
     /// <summary>Places the commands into the spare array by counting: stable, linear in commands and layers.</summary>
     private void CountingSort(int min, int range)
     {
-        if (_counts.Length < range + 1) _counts = new int[Math.Max(range + 1, _counts.Length * 2)];
+        // Made once at the widest spread, so a new layer never makes it grow mid-battle.
+        if (_counts.Length < range + 1) _counts = new int[CountingRange + 1];
         var counts = _counts;
         Array.Clear(counts, 0, range + 1);
         var a = _world;

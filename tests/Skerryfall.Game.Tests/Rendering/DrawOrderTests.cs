@@ -79,6 +79,50 @@ public sealed class DrawOrderTests
         Assert.Equal(0, game.Loop.ExceptionCount);
     }
 
+    [Fact]
+    public void Collecting_culling_and_sorting_a_battle_frame_allocates_nothing_once_warm()
+    {
+        var game = new GameTestHost(seed: 7, launch: () =>
+        {
+            LaunchOptions.Autoplay = true;
+            LaunchOptions.Speed = 3f;
+        });
+        game.EnterBattle();
+        var list = new DrawList();
+        var cam = game.Scene.MainCamera!;
+        void Collect()
+        {
+            var (min, max) = cam.VisibleBounds(4f);
+            list.Clear();
+            list.CullOutside(min, max, cam.WorldPerCanvasUnit);
+            game.Scene.Draw(list);
+            list.SortWorld();
+        }
+        // Warm: the lists grow to a busy frame drawn whole (more than any view of it holds), and every sprite is made.
+        game.Host.RunUntilGameTime(720);
+        list.CullNothing();
+        game.Scene.Draw(list);
+        list.SortWorld();
+        for (var i = 0; i < 60; i++)
+        {
+            game.Step();
+            Collect();
+        }
+
+        long bytes = 0;
+        var strips = 0;
+        for (var i = 0; i < 300; i++)
+        {
+            game.Step();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Collect();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            foreach (var c in list.World) if (c.Kind == DrawKind.Strip) strips++;
+        }
+        Assert.True(strips > 0, "missile trails were drawn");
+        Assert.Equal(0, bytes);
+    }
+
     /// <summary>The kept commands are the full sorted list's, in its order, with only the culled ones missing.</summary>
     private static void AssertPartOf(DrawList full, DrawList part, string when)
     {
