@@ -83,12 +83,12 @@ public class UnitsFrame
         var bullets = scene.CreateObject("BulletSpawner").AddBehaviour<BulletSpawner>();
         if (real)
         {
-            bullets.bullectPrefab[BulletSpawner.PlayerBullet] = CombatScene.PlayerBullet;
-            bullets.bullectPrefab[BulletSpawner.EnemyBullet] = CombatScene.EnemyBullet;
-            bullets.bullectPrefab[BulletSpawner.PlayerMissile] = CombatScene.PlayerMissile;
-            bullets.bullectPrefab[BulletSpawner.EnemyMissile] = CombatScene.EnemyMissile;
-            bullets.bullectPrefab[BulletSpawner.PlayerHoming] = CombatScene.PlayerHomingMissile;
-            bullets.bullectPrefab[BulletSpawner.EnemyHoming] = CombatScene.EnemyHomingMissile;
+            bullets.bullectPrefab[(int)ProjectilePool.PlayerBullet] = CombatScene.PlayerBullet;
+            bullets.bullectPrefab[(int)ProjectilePool.EnemyBullet] = CombatScene.EnemyBullet;
+            bullets.bullectPrefab[(int)ProjectilePool.PlayerMissile] = CombatScene.PlayerMissile;
+            bullets.bullectPrefab[(int)ProjectilePool.EnemyMissile] = CombatScene.EnemyMissile;
+            bullets.bullectPrefab[(int)ProjectilePool.PlayerHoming] = CombatScene.PlayerHomingMissile;
+            bullets.bullectPrefab[(int)ProjectilePool.EnemyHoming] = CombatScene.EnemyHomingMissile;
         }
 
         // The carriers: the player's sails a wide circle at the origin, the enemy's three circle 40 units off.

@@ -136,12 +136,12 @@ public static class CombatScene
 
         var bulletsObj = scene.CreateObject("BulletSpawner");
         var bullets = bulletsObj.AddBehaviour<BulletSpawner>();
-        bullets.bullectPrefab[BulletSpawner.PlayerBullet] = PlayerBullet;
-        bullets.bullectPrefab[BulletSpawner.EnemyBullet] = EnemyBullet;
-        bullets.bullectPrefab[BulletSpawner.PlayerMissile] = PlayerMissile;
-        bullets.bullectPrefab[BulletSpawner.EnemyMissile] = EnemyMissile;
-        bullets.bullectPrefab[BulletSpawner.PlayerHoming] = PlayerHomingMissile;
-        bullets.bullectPrefab[BulletSpawner.EnemyHoming] = EnemyHomingMissile;
+        bullets.bullectPrefab[(int)ProjectilePool.PlayerBullet] = PlayerBullet;
+        bullets.bullectPrefab[(int)ProjectilePool.EnemyBullet] = EnemyBullet;
+        bullets.bullectPrefab[(int)ProjectilePool.PlayerMissile] = PlayerMissile;
+        bullets.bullectPrefab[(int)ProjectilePool.EnemyMissile] = EnemyMissile;
+        bullets.bullectPrefab[(int)ProjectilePool.PlayerHoming] = PlayerHomingMissile;
+        bullets.bullectPrefab[(int)ProjectilePool.EnemyHoming] = EnemyHomingMissile;
         bullets.poolSize = ProjectilePoolSize;
         bullets.enemypoolSize = ProjectilePoolSize;
         bullets.daodanpoolSize = ProjectilePoolSize;

@@ -14,13 +14,10 @@ public sealed class BulletSpawner : Behaviour
     /// <summary>Seconds of game time after which a projectile that hit nothing goes back.</summary>
     public const float ReturnDelay = 1f;
 
-    /// <summary>Template indices, in pool order.</summary>
-    public const int PlayerBullet = 0, EnemyBullet = 1, PlayerMissile = 2, EnemyMissile = 3, PlayerHoming = 4, EnemyHoming = 5;
-
     public static BulletSpawner? Instance;
 
-    /// <summary>The six projectile templates, by pool: player bullet, enemy bullet, player missile, enemy missile, player homing, enemy homing.</summary>
-    public Template?[] bullectPrefab = new Template?[6];
+    /// <summary>The six projectile templates, by pool (<see cref="ProjectilePool"/>): player bullet, enemy bullet, player missile, enemy missile, player homing, enemy homing.</summary>
+    public Template?[] bullectPrefab = new Template?[ProjectilePools.Count];
 
     public int poolSize = 200;
     public int enemypoolSize = 200;
@@ -38,38 +35,38 @@ public sealed class BulletSpawner : Behaviour
         new("enemyMissiles"), new("playerHomingMissiles"), new("enemyHomingMissiles"),
     };
 
-    public Queue<SceneObject> BullectPool => _pools[0].Queue;
-    public Queue<SceneObject> BullectPool2 => _pools[1].Queue;
-    public Queue<SceneObject> BullectPool3 => _pools[2].Queue;
-    public Queue<SceneObject> BullectPool4 => _pools[3].Queue;
-    public Queue<SceneObject> BullectPool5 => _pools[4].Queue;
-    public Queue<SceneObject> BullectPool6 => _pools[5].Queue;
-    public HandedOutList activeBullects => _pools[0].Actives;
-    public HandedOutList activeBullects2 => _pools[1].Actives;
-    public HandedOutList activeBullects3 => _pools[2].Actives;
-    public HandedOutList activeBullects4 => _pools[3].Actives;
-    public HandedOutList activeBullects5 => _pools[4].Actives;
-    public HandedOutList activeBullects6 => _pools[5].Actives;
+    public Queue<SceneObject> BullectPool => PoolOf(ProjectilePool.PlayerBullet).Queue;
+    public Queue<SceneObject> BullectPool2 => PoolOf(ProjectilePool.EnemyBullet).Queue;
+    public Queue<SceneObject> BullectPool3 => PoolOf(ProjectilePool.PlayerMissile).Queue;
+    public Queue<SceneObject> BullectPool4 => PoolOf(ProjectilePool.EnemyMissile).Queue;
+    public Queue<SceneObject> BullectPool5 => PoolOf(ProjectilePool.PlayerHoming).Queue;
+    public Queue<SceneObject> BullectPool6 => PoolOf(ProjectilePool.EnemyHoming).Queue;
+    public HandedOutList activeBullects => PoolOf(ProjectilePool.PlayerBullet).Actives;
+    public HandedOutList activeBullects2 => PoolOf(ProjectilePool.EnemyBullet).Actives;
+    public HandedOutList activeBullects3 => PoolOf(ProjectilePool.PlayerMissile).Actives;
+    public HandedOutList activeBullects4 => PoolOf(ProjectilePool.EnemyMissile).Actives;
+    public HandedOutList activeBullects5 => PoolOf(ProjectilePool.PlayerHoming).Actives;
+    public HandedOutList activeBullects6 => PoolOf(ProjectilePool.EnemyHoming).Actives;
 
-    /// <summary>The pool of a template index, for reports and tests.</summary>
-    public Pool PoolOf(int index) => _pools[index];
+    /// <summary>One of the six pools, for reports and tests.</summary>
+    public Pool PoolOf(ProjectilePool pool) => _pools[(int)pool];
 
     protected override void OnCreate() => Instance = this;
 
     protected override void OnStart()
     {
-        Build(0, poolSize);
-        Build(1, enemypoolSize);
-        Build(2, daodanpoolSize);
-        Build(3, enemydaodanpoolSize);
-        Build(4, GZddpoolSize);
-        Build(5, enemyGZddpoolSize);
+        Build(ProjectilePool.PlayerBullet, poolSize);
+        Build(ProjectilePool.EnemyBullet, enemypoolSize);
+        Build(ProjectilePool.PlayerMissile, daodanpoolSize);
+        Build(ProjectilePool.EnemyMissile, enemydaodanpoolSize);
+        Build(ProjectilePool.PlayerHoming, GZddpoolSize);
+        Build(ProjectilePool.EnemyHoming, enemyGZddpoolSize);
     }
 
-    private void Build(int index, int size)
+    private void Build(ProjectilePool which, int size)
     {
-        var pool = _pools[index];
-        var t = bullectPrefab.Length > index ? bullectPrefab[index] : null;
+        var pool = PoolOf(which);
+        var t = TemplateOf(which);
         if (t == null) return;
         for (var i = 0; i < size; i++) pool.Prefill(Scene, t);
     }
@@ -77,33 +74,33 @@ public sealed class BulletSpawner : Behaviour
     // ---- spawning ----
 
     /// <summary>A player bullet (reconnaissance and interceptor aircraft).</summary>
-    public void SpawnBullect(SceneObject spawnPoint) => Spawn(0, spawnPoint);
+    public void SpawnBullect(SceneObject spawnPoint) => Spawn(ProjectilePool.PlayerBullet, spawnPoint);
 
     /// <summary>A player bullet for the gun mounts.</summary>
-    public void SpawnBullecth(SceneObject spawnPoint) => Spawn(0, spawnPoint);
+    public void SpawnBullecth(SceneObject spawnPoint) => Spawn(ProjectilePool.PlayerBullet, spawnPoint);
 
     /// <summary>An enemy bullet.</summary>
-    public void SpawnBullect2(SceneObject spawnPoint) => Spawn(1, spawnPoint);
+    public void SpawnBullect2(SceneObject spawnPoint) => Spawn(ProjectilePool.EnemyBullet, spawnPoint);
 
     /// <summary>An enemy bullet for the gun mounts.</summary>
-    public void SpawnBullect2h(SceneObject spawnPoint) => Spawn(1, spawnPoint);
+    public void SpawnBullect2h(SceneObject spawnPoint) => Spawn(ProjectilePool.EnemyBullet, spawnPoint);
 
     /// <summary>A player straight missile.</summary>
-    public void SpawnBullect3(SceneObject spawnPoint) => Spawn(2, spawnPoint);
+    public void SpawnBullect3(SceneObject spawnPoint) => Spawn(ProjectilePool.PlayerMissile, spawnPoint);
 
     /// <summary>An enemy straight missile.</summary>
-    public void SpawnBullect4(SceneObject spawnPoint) => Spawn(3, spawnPoint);
+    public void SpawnBullect4(SceneObject spawnPoint) => Spawn(ProjectilePool.EnemyMissile, spawnPoint);
 
     /// <summary>A player homing missile.</summary>
-    public void SpawnBullect5(SceneObject spawnPoint) => Spawn(4, spawnPoint);
+    public void SpawnBullect5(SceneObject spawnPoint) => Spawn(ProjectilePool.PlayerHoming, spawnPoint);
 
     /// <summary>An enemy homing missile.</summary>
-    public void SpawnBullect6(SceneObject spawnPoint) => Spawn(5, spawnPoint);
+    public void SpawnBullect6(SceneObject spawnPoint) => Spawn(ProjectilePool.EnemyHoming, spawnPoint);
 
-    private void Spawn(int index, SceneObject spawnPoint)
+    private void Spawn(ProjectilePool which, SceneObject spawnPoint)
     {
-        var pool = _pools[index];
-        var template = bullectPrefab.Length > index ? bullectPrefab[index] : null;
+        var pool = PoolOf(which);
+        var template = TemplateOf(which);
         if (template == null && !pool.HasQueued) return;
         var entry = pool.Take(Scene, template!, out _);
         var obj = entry.Object;
@@ -111,34 +108,38 @@ public sealed class BulletSpawner : Behaviour
         obj.Transform.Rotation = spawnPoint.Transform.Rotation;
         obj.SetActive(true);
         // A projectile out again within its second keeps flying a full second from this launch.
-        var timer = (TimedReturn)(entry.Timer ??= new TimedReturn(this, index, obj));
+        var timer = (TimedReturn)(entry.Timer ??= new TimedReturn(this, which, obj));
         timer.Restart(this);
     }
 
     // ---- returning ----
 
-    public void ReturnBullect(SceneObject bullect) => Return(0, bullect);
-    public void ReturnBullect2(SceneObject bullect) => Return(1, bullect);
-    public void ReturnBullect3(SceneObject bullect) => Return(2, bullect);
-    public void ReturnBullect4(SceneObject bullect) => Return(3, bullect);
-    public void ReturnBullect5(SceneObject bullect) => Return(4, bullect);
-    public void ReturnBullect6(SceneObject bullect) => Return(5, bullect);
+    public void ReturnBullect(SceneObject bullect) => Return(ProjectilePool.PlayerBullet, bullect);
+    public void ReturnBullect2(SceneObject bullect) => Return(ProjectilePool.EnemyBullet, bullect);
+    public void ReturnBullect3(SceneObject bullect) => Return(ProjectilePool.PlayerMissile, bullect);
+    public void ReturnBullect4(SceneObject bullect) => Return(ProjectilePool.EnemyMissile, bullect);
+    public void ReturnBullect5(SceneObject bullect) => Return(ProjectilePool.PlayerHoming, bullect);
+    public void ReturnBullect6(SceneObject bullect) => Return(ProjectilePool.EnemyHoming, bullect);
 
-    /// <summary>The return operation of a pool by index: ignored unless the pool handed the object out; a missile explodes.</summary>
-    public void Return(int index, SceneObject? bullect)
+    /// <summary>The return operation of a pool: ignored unless the pool handed the object out; a missile explodes.</summary>
+    public void Return(ProjectilePool which, SceneObject? bullect)
     {
-        var pool = _pools[index];
+        var pool = PoolOf(which);
         if (!pool.IsOut(bullect)) return;
-        if (index >= 2) ExplosionSpawner.Instance?.SpawnExplosion(bullect);
+        if (which.IsMissile()) ExplosionSpawner.Instance?.SpawnExplosion(bullect);
         pool.Return(bullect);
     }
 
     /// <summary>Takes every player bullet back at once; the other pools are untouched.</summary>
-    public void ClearAllBullects() => _pools[0].ReturnAll();
+    public void ClearAllBullects() => PoolOf(ProjectilePool.PlayerBullet).ReturnAll();
 
-    public int GetActiveBullectCount() => _pools[0].Actives.Count;
+    public int GetActiveBullectCount() => PoolOf(ProjectilePool.PlayerBullet).Actives.Count;
 
-    public int GetPoolRemainingCount() => _pools[0].Queue.Count;
+    public int GetPoolRemainingCount() => PoolOf(ProjectilePool.PlayerBullet).Queue.Count;
+
+    /// <summary>The template of a pool; none when the scene left it out.</summary>
+    private Template? TemplateOf(ProjectilePool which) =>
+        bullectPrefab.Length > (int)which ? bullectPrefab[(int)which] : null;
 
     /// <summary>The aircraft sound, once; plays may overlap.</summary>
     public void FeiJiFC() => feijiaudioSource?.PlayOneShot(feijifcClip);
@@ -146,7 +147,7 @@ public sealed class BulletSpawner : Behaviour
     internal static void ResetStatics() => Instance = null;
 
     /// <summary>Sends a projectile back 1 s of game time after its launch.</summary>
-    private sealed class TimedReturn(BulletSpawner spawner, int index, SceneObject bullect) : ReusableRoutine
+    private sealed class TimedReturn(BulletSpawner spawner, ProjectilePool pool, SceneObject bullect) : ReusableRoutine
     {
         public override bool MoveNext()
         {
@@ -156,7 +157,7 @@ public sealed class BulletSpawner : Behaviour
                     return WaitSeconds(ReturnDelay, 1);
                 case 1:
                     End();
-                    spawner.Return(index, bullect);
+                    spawner.Return(pool, bullect);
                     return false;
                 default:
                     return false;

@@ -9,7 +9,7 @@ namespace Skerryfall.Game.Spawning;
 /// </summary>
 public static class PoolReport
 {
-    /// <summary>Projectile pools in pool order.</summary>
+    /// <summary>Projectile pools in pool order (<see cref="ProjectilePool"/>).</summary>
     public static readonly ImmutableArray<string> ProjectileKeys =
     [
         "livePlayerBullets", "liveEnemyBullets", "livePlayerMissiles",
@@ -33,7 +33,7 @@ public static class PoolReport
         var total = 0;
         for (var i = 0; i < ProjectileKeys.Length; i++)
         {
-            var n = bullets?.PoolOf(i).Actives.Count ?? 0;
+            var n = bullets?.PoolOf((ProjectilePool)i).Actives.Count ?? 0;
             total += n;
             into.Add((ProjectileKeys[i], n));
         }

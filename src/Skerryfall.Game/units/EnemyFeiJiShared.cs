@@ -25,13 +25,13 @@ public enum AttackMode
 /// <summary>What an aircraft type fires: the side picks the pool.</summary>
 public enum FeiJiWeapon
 {
-    /// <summary>Plain bullets (player pool 1, enemy pool 2).</summary>
+    /// <summary>Plain bullets (<see cref="ProjectilePool.PlayerBullet"/>, <see cref="ProjectilePool.EnemyBullet"/>).</summary>
     Bullet,
 
-    /// <summary>Straight missiles (player pool 3, enemy pool 4).</summary>
+    /// <summary>Straight missiles (<see cref="ProjectilePool.PlayerMissile"/>, <see cref="ProjectilePool.EnemyMissile"/>).</summary>
     Missile,
 
-    /// <summary>Homing missiles (player pool 5, enemy pool 6).</summary>
+    /// <summary>Homing missiles (<see cref="ProjectilePool.PlayerHoming"/>, <see cref="ProjectilePool.EnemyHoming"/>).</summary>
     Homing,
 }
 

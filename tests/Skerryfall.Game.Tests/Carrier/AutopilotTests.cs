@@ -82,7 +82,7 @@ public class AutopilotTests
         f.Step(2); // the first frame finds the target, the second measures it
         Assert.Equal(orbit, f.Player.isEnemy);
 
-        var launched = f.Count(4);
+        var launched = f.Count(ProjectilePool.PlayerHoming);
         f.Loop.Clock.TimeScale = 1f;
         f.Step(2);
         Assert.Equal(missiles, launched.Count);
@@ -97,8 +97,8 @@ public class AutopilotTests
         var target = f.Target(CombatTags.Enemy, new Vector2(0f, 12f));
         var points = target.GetBehaviour<zktk>()!;
         var startPoints = points.maxhealth;
-        var missiles = f.Count(4);
-        var bullets = f.Count(0);
+        var missiles = f.Count(ProjectilePool.PlayerHoming);
+        var bullets = f.Count(ProjectilePool.PlayerBullet);
         float maxD = 0f, swept = 0f;
         var close = 0;
         var lastBearing = float.NaN;
@@ -210,7 +210,7 @@ public class AutopilotTests
         f.Target(CombatTags.Enemy, new Vector2(0f, 10f));
         f.Step(2);
         Assert.True(f.Player.isEnemy);
-        var launched = f.Count(4);
+        var launched = f.Count(ProjectilePool.PlayerHoming);
         f.Loop.Clock.TimeScale = 1f;
         // Just after each step: 0, 0.3, 0.6, 0.9 and 1.2 s into the volley (the first physics step begins it).
         for (var i = 0; i < 5 && !f.Player.isShooting; i++) f.Step();

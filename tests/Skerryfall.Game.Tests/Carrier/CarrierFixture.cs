@@ -184,7 +184,7 @@ public sealed class CarrierFixture
     }
 
     /// <summary>Counts the objects a projectile pool hands out from now on, each once (pools large enough not to reuse).</summary>
-    public LaunchCounter Count(int pool) => new(this, pool);
+    public LaunchCounter Count(ProjectilePool pool) => new(this, pool);
 
     /// <summary>Silences every sound but the carrier's own, so the play count tells the gun and explosion sounds apart.</summary>
     public void QuietButCarrier()
@@ -204,7 +204,7 @@ public sealed class LaunchCounter
     private readonly HashSet<SceneObject> _seen = new();
     private readonly HashSet<SceneObject> _before = new();
 
-    public LaunchCounter(CarrierFixture f, int pool)
+    public LaunchCounter(CarrierFixture f, ProjectilePool pool)
     {
         var list = f.Bullets.PoolOf(pool).Actives;
         foreach (var o in list) _before.Add(o);

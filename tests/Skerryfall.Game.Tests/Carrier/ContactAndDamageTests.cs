@@ -104,7 +104,7 @@ public class ContactAndDamageTests
         // Sunk: it stands still, its mounts hold fire, damage is ignored, and the clock runs on.
         var at = f.Carrier.Transform.Position;
         var heading = f.Carrier.Transform.Rotation;
-        var bullets = f.Count(BulletSpawner.PlayerBullet);
+        var bullets = f.Count(ProjectilePool.PlayerBullet);
         var t = f.Time;
         f.Carrier.SendTakeDamage(500);
         f.Run(2.0);

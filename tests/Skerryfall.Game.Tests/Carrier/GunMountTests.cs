@@ -64,7 +64,7 @@ public class GunMountTests
         f.Pm.speed = 0f;
         f.QuietButCarrier();
         var mount = f.Player.playerJiQiang!;
-        var bullets = f.Count(BulletSpawner.PlayerBullet);
+        var bullets = f.Count(ProjectilePool.PlayerBullet);
         var plays = f.Plays;
         f.Target(CombatTags.Enemy, f.Player.paotai!.Transform.Position2 + new Vector2(0f, 8f));
         // Until the burst has begun.
@@ -101,7 +101,7 @@ public class GunMountTests
         f.QuietButCarrier();
         var m = enemyMount!;
         Assert.Equal(2, EnemyManager.Instance!.paotaiLv);
-        var bullets = f.Count(BulletSpawner.EnemyBullet);
+        var bullets = f.Count(ProjectilePool.EnemyBullet);
         var plays = f.Plays;
         for (var i = 0; i < 60 && !m.isShootingCycle; i++) f.Step();
         var times = Shots(f, m, 3.2);
@@ -169,7 +169,7 @@ public class GunMountTests
         f.Pm.isDefeat = true;
         var count = m.currentBulletCount;
         var timer = m.shootDelayTimer;
-        var bullets = f.Count(BulletSpawner.PlayerBullet);
+        var bullets = f.Count(ProjectilePool.PlayerBullet);
         f.Run(1.0);
         Assert.Equal(count, m.currentBulletCount);
         Assert.Equal(timer, m.shootDelayTimer);

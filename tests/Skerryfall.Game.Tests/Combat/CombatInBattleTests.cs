@@ -23,7 +23,7 @@ public class CombatInBattleTests
         Assert.Same(game.Scene, bullets.Scene);
         for (var i = 0; i < 6; i++)
         {
-            var p = bullets.PoolOf(i);
+            var p = bullets.PoolOf((ProjectilePool)i);
             Assert.Equal(CombatScene.ProjectilePoolSize, p.Queue.Count + p.Actives.Count);
         }
         Assert.Equal(CombatScene.ExplosionPoolSize, explosions.Pool.Count + explosions.actives.Count);

@@ -49,7 +49,7 @@ public class ProjectilePoolTests
     public void A_launch_on_an_empty_queue_makes_a_new_projectile_that_joins_the_queue_when_it_returns(int pool)
     {
         var f = new CombatFixture(CombatFixture.SmallPools(projectiles: 1));
-        var p = f.Bullets.PoolOf(pool);
+        var p = f.Bullets.PoolOf((ProjectilePool)pool);
         var at = f.Point(100f + pool * 10f, 100f, 90f);
 
         Spawn(f.Bullets, pool, at);
@@ -97,7 +97,7 @@ public class ProjectilePoolTests
         var f = new CombatFixture(CombatFixture.SmallPools(explosions: 3));
         var at = f.Point(50f, 50f, 0f);
         Spawn(f.Bullets, pool, at);
-        var missile = f.Bullets.PoolOf(pool).Actives[0];
+        var missile = f.Bullets.PoolOf((ProjectilePool)pool).Actives[0];
         f.Run(0.95);
         Assert.Equal(0, f.Explosions.GetActiveExplosionCount());
 
@@ -117,7 +117,7 @@ public class ProjectilePoolTests
         Spawn(f.Bullets, pool, f.Point(0f, 0f));
         f.Run(1.1);
         Assert.Equal(0, f.Explosions.GetActiveExplosionCount());
-        Assert.Empty(f.Bullets.PoolOf(pool).Actives);
+        Assert.Empty(f.Bullets.PoolOf((ProjectilePool)pool).Actives);
     }
 
     [Fact]
@@ -175,7 +175,7 @@ public class ProjectilePoolTests
 
         Assert.Equal(0, f.Bullets.GetActiveBullectCount());
         Assert.Equal(2, f.Bullets.GetPoolRemainingCount());
-        for (var pool = 1; pool < 6; pool++) Assert.Single(f.Bullets.PoolOf(pool).Actives);
+        for (var pool = 1; pool < 6; pool++) Assert.Single(f.Bullets.PoolOf((ProjectilePool)pool).Actives);
         Assert.Equal(0, f.Explosions.GetActiveExplosionCount());
 
         // The cleared bullet's timer later finds it back already and does nothing.

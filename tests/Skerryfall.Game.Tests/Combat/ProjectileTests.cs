@@ -74,7 +74,7 @@ public class ProjectileTests
         var f = Levels();
         var target = f.Probe(tag, 0f, 3f);
         Fire(f, pool, f.Point(0f, 0f));
-        var shot = f.Bullets.PoolOf(pool).Actives[0];
+        var shot = f.Bullets.PoolOf((ProjectilePool)pool).Actives[0];
 
         f.Run(0.4);
 
@@ -88,7 +88,7 @@ public class ProjectileTests
         {
             Assert.Equal(new[] { damage }, target.Hits);
             Assert.False(shot.ActiveSelf);
-            Assert.Empty(f.Bullets.PoolOf(pool).Actives);
+            Assert.Empty(f.Bullets.PoolOf((ProjectilePool)pool).Actives);
         }
     }
 
@@ -150,14 +150,14 @@ public class ProjectileTests
         f.Pm.feijiLevel = 1;
         var target = f.Probe(CombatTags.Enemy, 0f, 3f);
         Fire(f, pool, f.Point(0f, 0f));
-        var missile = f.Bullets.PoolOf(pool).Actives[0];
+        var missile = f.Bullets.PoolOf((ProjectilePool)pool).Actives[0];
         f.Run(0.4);
         Assert.Equal(new[] { baseDamage + 5 }, target.Hits);
 
         f.Pm.feijiLevel = 6;
         f.Run(0.4);
         Fire(f, pool, f.Point(0f, 0f));
-        Assert.Same(missile, f.Bullets.PoolOf(pool).Actives[0]); // the same object again
+        Assert.Same(missile, f.Bullets.PoolOf((ProjectilePool)pool).Actives[0]); // the same object again
         f.Run(0.4);
         Assert.Equal(new[] { baseDamage + 5, baseDamage + 5 }, target.Hits);
     }

@@ -35,7 +35,7 @@ public class FireSupportTests
         var label = pm.hlzytimeText!;
         Assert.False(Dark(button));
         Assert.False(label.Owner.ActiveSelf);
-        var missiles = f.Count(BulletSpawner.PlayerMissile);
+        var missiles = f.Count(ProjectilePool.PlayerMissile);
 
         f.Tap("huolizhiyuanButton");
         var t0 = f.Time;
@@ -101,7 +101,7 @@ public class FireSupportTests
     public void A_second_press_while_fire_support_is_busy_only_clicks()
     {
         var f = Battle();
-        var missiles = f.Count(BulletSpawner.PlayerMissile);
+        var missiles = f.Count(ProjectilePool.PlayerMissile);
         var plays = f.Plays;
         f.Tap("huolizhiyuanButton");
         f.Run(0.5);
@@ -117,7 +117,7 @@ public class FireSupportTests
     {
         var f = Battle();
         var pm = f.Pm;
-        var missiles = f.Count(BulletSpawner.PlayerMissile);
+        var missiles = f.Count(ProjectilePool.PlayerMissile);
         f.Tap("huolizhiyuanButton");
         f.Run(1.0);
         f.Tap("zantingButton");
@@ -146,7 +146,7 @@ public class FireSupportTests
     {
         var f = Battle();
         var pm = f.Pm;
-        var missiles = f.Count(BulletSpawner.PlayerMissile);
+        var missiles = f.Count(ProjectilePool.PlayerMissile);
         f.Tap("huolizhiyuanButton");
         f.Step();
         f.Player.TakeDamage(pm.health + 1);
@@ -161,7 +161,7 @@ public class FireSupportTests
 
         // A revival barrage alone leaves fire support ready.
         var g = Battle();
-        var more = g.Count(BulletSpawner.PlayerMissile);
+        var more = g.Count(ProjectilePool.PlayerMissile);
         g.Player.TakeDamage(g.Pm.health);
         g.Step();
         g.Pm.FuHuo();

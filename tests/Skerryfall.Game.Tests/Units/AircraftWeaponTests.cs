@@ -21,18 +21,18 @@ public class AircraftWeaponTests
 
     [Theory]
     // type, side, pool, projectiles in a whole salvo, its length in seconds
-    [InlineData(0, false, BulletSpawner.EnemyBullet, 8, 1.6)]
-    [InlineData(0, true, BulletSpawner.PlayerBullet, 8, 1.6)]
-    [InlineData(1, false, BulletSpawner.EnemyBullet, 16, 1.6)]
-    [InlineData(1, true, BulletSpawner.PlayerBullet, 16, 1.6)]
-    [InlineData(2, false, BulletSpawner.EnemyMissile, 16, 1.6)]
-    [InlineData(2, true, BulletSpawner.PlayerMissile, 16, 1.6)]
-    [InlineData(4, false, BulletSpawner.EnemyMissile, 64, 8.8)]
-    [InlineData(4, true, BulletSpawner.PlayerMissile, 64, 8.8)]
-    [InlineData(3, false, BulletSpawner.EnemyHoming, 32, 9.6)]
-    [InlineData(3, true, BulletSpawner.PlayerHoming, 32, 9.6)]
+    [InlineData(0, false, ProjectilePool.EnemyBullet, 8, 1.6)]
+    [InlineData(0, true, ProjectilePool.PlayerBullet, 8, 1.6)]
+    [InlineData(1, false, ProjectilePool.EnemyBullet, 16, 1.6)]
+    [InlineData(1, true, ProjectilePool.PlayerBullet, 16, 1.6)]
+    [InlineData(2, false, ProjectilePool.EnemyMissile, 16, 1.6)]
+    [InlineData(2, true, ProjectilePool.PlayerMissile, 16, 1.6)]
+    [InlineData(4, false, ProjectilePool.EnemyMissile, 64, 8.8)]
+    [InlineData(4, true, ProjectilePool.PlayerMissile, 64, 8.8)]
+    [InlineData(3, false, ProjectilePool.EnemyHoming, 32, 9.6)]
+    [InlineData(3, true, ProjectilePool.PlayerHoming, 32, 9.6)]
     public void A_whole_salvo_holds_the_types_projectiles_from_the_sides_pool_and_lasts_its_length(
-        int type, bool player, int pool, int count, double seconds)
+        int type, bool player, ProjectilePool pool, int count, double seconds)
     {
         var (u, a, _) = Engaged(type, player, shootDelay: 100f); // one salvo only
         u.Step(); // started, engaged: the salvo opens in the next physics step
@@ -46,7 +46,7 @@ public class AircraftWeaponTests
         Assert.False(a.SalvoRunning);
 
         Assert.Equal(count, u.Launches.Count);
-        Assert.All(u.Launches, l => Assert.Equal(pool, l.Pool));
+        Assert.All(u.Launches, l => Assert.Equal((int)pool, l.Pool));
         Assert.Equal(1, a.SalvosStarted);
     }
 
