@@ -1,6 +1,7 @@
 using System.Collections.Immutable;
 using System.Numerics;
 using Skerryfall.Engine.Rendering;
+using Skerryfall.Game.Carrier;
 using Skerryfall.Game.Scenes;
 
 namespace Skerryfall.Game.Art;
@@ -46,7 +47,7 @@ public static class IconArt
             s.Stamp(WaveArt.Wave, new Vector2(x, y), new Vector2(w, w / 2), 0f, tint: WaveArt.WaveTint);
 
         // World units on the tile, from the hull's length in battle.
-        var hullSize = CarrierScene.HullSizes[HullClass];
+        var hullSize = CarrierHulls.All[HullClass].Size;
         var perUnit = HullLength / hullSize.Y;
         var bow = new Vector2(-MathF.Sin(HeadingRadians), MathF.Cos(HeadingRadians));
         var starboard = new Vector2(bow.Y, -bow.X);

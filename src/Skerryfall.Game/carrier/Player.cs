@@ -103,10 +103,10 @@ public sealed class Player : CombatCarrier, IDamageReceiver
     /// <summary>The carrier's collider and its radius for each hull, light to super (scene data).</summary>
     public CircleCollider? hullCollider;
 
-    public float[] hullRadius = { 2.4f, 2.6f, 2.9f, 3.2f };
+    public float[] hullRadius = CarrierHulls.Radii();
 
     /// <summary>Length of each hull, light to super, in world units (the wake sits by it).</summary>
-    public float[] hullLength = { 8.4f, 9.4f, 10.6f, 12.2f };
+    public float[] hullLength = CarrierHulls.Lengths();
 
     // ---- fighting ----
 

@@ -32,14 +32,6 @@ public static class CarrierScene
 
     public const float StartHeading = 0f;
 
-    /// <summary>The hull models, light to super, by name, with their sprite sizes in world units.</summary>
-    public static readonly ImmutableArray<string> HullNames = [Player.HullLv1Name, Player.HullLv3Name, Player.HullLv5Name, Player.HullLv8Name];
-
-    public static readonly ImmutableArray<Vector2> HullSizes = [new(2.0f, 8.4f), new(2.3f, 9.4f), new(2.7f, 10.6f), new(3.1f, 12.2f)];
-
-    /// <summary>The carrier's collider for each hull.</summary>
-    public static readonly ImmutableArray<float> HullRadius = [2.4f, 2.6f, 2.9f, 3.2f];
-
     /// <summary>The gun mounts of each hull: child name, place on the hull, drawn size.</summary>
     private static readonly ImmutableArray<ImmutableArray<(string Name, Vector2 At)>> Mounts =
     [
@@ -174,17 +166,17 @@ public static class CarrierScene
         carrier.Transform.Position = StartPosition;
         carrier.Transform.Rotation = StartHeading;
         var collider = carrier.AddBehaviour<CircleCollider>();
-        collider.Radius = HullRadius[0];
+        collider.Radius = CarrierHulls.All[0].Radius;
 
-        var hulls = new SceneObject[4];
-        var sprites = new SpriteRenderer[4];
-        var mounts = new PlayerJiQiang?[4][];
-        for (var i = 0; i < 4; i++)
+        var hulls = new SceneObject[CarrierHulls.Count];
+        var sprites = new SpriteRenderer[CarrierHulls.Count];
+        var mounts = new PlayerJiQiang?[CarrierHulls.Count][];
+        for (var i = 0; i < CarrierHulls.Count; i++)
         {
-            hulls[i] = scene.CreateObject(HullNames[i], CombatTags.Untagged, carrier);
+            hulls[i] = scene.CreateObject(CarrierHulls.All[i].Name, CombatTags.Untagged, carrier);
             sprites[i] = hulls[i].AddBehaviour<SpriteRenderer>();
             sprites[i].Sprite = CarrierArt.Hull(i);
-            sprites[i].Size = HullSizes[i];
+            sprites[i].Size = CarrierHulls.All[i].Size;
             sprites[i].Layer = HullLayer;
             mounts[i] = new PlayerJiQiang?[Mounts[i].Length];
             for (var m = 0; m < Mounts[i].Length; m++)
@@ -204,9 +196,8 @@ public static class CarrierScene
         player.lv5firePosition = lv5;
         player.lv8firePosition = lv8;
         player.hullCollider = collider;
-        player.hullRadius = HullRadius.ToArray();
-        player.hullLength = new float[4];
-        for (var i = 0; i < 4; i++) player.hullLength[i] = HullSizes[i].Y;
+        player.hullRadius = CarrierHulls.Radii();
+        player.hullLength = CarrierHulls.Lengths();
         player.AttackTag = CarrierAttackTag;
         player.Attack2Tag = CarrierAttack2Tag;
         player.Attack3Tag = CarrierAttack3Tag;
