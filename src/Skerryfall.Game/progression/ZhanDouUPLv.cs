@@ -4,6 +4,7 @@ using Skerryfall.Engine.Core;
 using Skerryfall.Engine.Ui;
 using Skerryfall.Game.Battle;
 using Skerryfall.Game.Spawning;
+using Skerryfall.Game.Units;
 
 namespace Skerryfall.Game.Progression;
 
@@ -29,13 +30,6 @@ public sealed partial class ZhanDouUPLv : Behaviour
     /// <summary>How many rewards an offer holds.</summary>
     public const int OfferSize = 3;
 
-    // Player aircraft templates, in the unit spawner's order (the order of its weighted type draw).
-    public const int ReconTemplate = 0;
-    public const int InterceptorTemplate = 1;
-    public const int FighterTemplate = 2;
-    public const int AntiShipTemplate = 3;
-    public const int BomberTemplate = 4;
-
     /// <summary>One row of the reward table: its name, its description, the battle level it raises (or −1) and the aircraft it launches (or −1).</summary>
     private readonly record struct RewardRow(string Name, string Description, int Level, int Aircraft);
 
@@ -46,11 +40,11 @@ public sealed partial class ZhanDouUPLv : Behaviour
         new("护卫舰支援Lv + 1", "护卫舰数量上限 + 1", 1, -1),
         new("飞机Lv + 1", "飞机护甲 + 10%，攻击 + 10%", 2, -1),
         new("舰载飞机Lv + 1", "飞机数量上限 + 1", 3, -1),
-        new("侦察机Lv + 1", "飞出侦察机概率 + 1%", 4, ReconTemplate),
-        new("歼击机Lv + 1", "飞出歼击机概率 + 1%", 5, InterceptorTemplate),
-        new("战斗机Lv + 1", "飞出战斗机概率 + 1%", 6, FighterTemplate),
-        new("反舰机Lv + 1", "飞出反舰机概率 + 1%", 7, AntiShipTemplate),
-        new("轰炸机Lv + 1", "飞出轰炸机概率 + 1%", 8, BomberTemplate),
+        new("侦察机Lv + 1", "飞出侦察机概率 + 1%", 4, FeiJiTypes.Recon),
+        new("歼击机Lv + 1", "飞出歼击机概率 + 1%", 5, FeiJiTypes.Interceptor),
+        new("战斗机Lv + 1", "飞出战斗机概率 + 1%", 6, FeiJiTypes.Fighter),
+        new("反舰机Lv + 1", "飞出反舰机概率 + 1%", 7, FeiJiTypes.AntiShip),
+        new("轰炸机Lv + 1", "飞出轰炸机概率 + 1%", 8, FeiJiTypes.Bomber),
         new("航母装甲Lv + 1", "航母护甲 + 10%", 9, -1),
         new("航母炮台Lv + 1", "航母炮台发射子弹数 + 1,攻击 + 10%", 10, -1),
         new("航母舰舵Lv + 1", "航母转向速度 + 10%", 11, -1),

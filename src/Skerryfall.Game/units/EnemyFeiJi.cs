@@ -1,33 +1,16 @@
-using System.Collections.Immutable;
 using Skerryfall.Engine.Core;
 
 namespace Skerryfall.Game.Units;
 
 /// <summary>
 /// The reconnaissance aircraft "侦察机", for either side. One gun in the nose fires plain bullets, one a volley.
+/// Its values are the row <see cref="FeiJiTypes.ZhenChaJi"/>.
 /// </summary>
 public sealed class EnemyFeiJi : FeiJi
 {
-    private static readonly ImmutableArray<SalvoPhase> SalvoCycle =
-    [
-        SalvoPhase.ThenFireRate(0, 1),
-    ];
-
     public SceneObject? firePosition;
 
-    public EnemyFeiJi() { maxhealth = 100; }
-
-    protected override (float Min, float Max) FirstSpeed => (4f, 6f);
-
-    protected override (float Min, float Max) ReviveSpeed => (6f, 10f);
-
-    protected override (float Min, float Max) OrbitSizeRange => (3f, 10f);
-
-    public override FeiJiWeapon Weapon => FeiJiWeapon.Bullet;
-
-    internal override ImmutableArray<SalvoPhase> Cycle => SalvoCycle;
-
-    public override int LaunchPointCount => 1;
+    public EnemyFeiJi() : base(FeiJiTypes.ZhenChaJi) { }
 
     public override SceneObject? GetLaunchPoint(int index) => index switch
     {

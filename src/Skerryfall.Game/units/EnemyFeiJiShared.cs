@@ -140,18 +140,10 @@ public abstract partial class FeiJi : CombatUnit, IDamageReceiver
     ];
 
     /// <summary>
-    /// Adds the aircraft behaviour of a type to an object: 0 reconnaissance (<see cref="EnemyFeiJi"/>), 1 interceptor
-    /// (<see cref="EnemyJianJiJi"/>), 2 fighter (<see cref="EnemyZhanDouJi"/>), 3 anti-ship (<see cref="EnemyFanJianJi"/>),
-    /// 4 bomber (<see cref="EnemyHongZhaJi"/>): the order of the chance levels of the player's type draw.
+    /// Adds the aircraft behaviour of a type to an object: the type's index in <see cref="FeiJiTypes.All"/>, the order
+    /// of the chance levels of the player's type draw (0 reconnaissance … 4 bomber).
     /// </summary>
-    public static FeiJi AddTo(SceneObject obj, int type) => type switch
-    {
-        0 => obj.AddBehaviour<EnemyFeiJi>(),
-        1 => obj.AddBehaviour<EnemyJianJiJi>(),
-        2 => obj.AddBehaviour<EnemyZhanDouJi>(),
-        3 => obj.AddBehaviour<EnemyFanJianJi>(),
-        _ => obj.AddBehaviour<EnemyHongZhaJi>(),
-    };
+    public static FeiJi AddTo(SceneObject obj, int type) => FeiJiTypes.Of(type).Add(obj);
 
     /// <summary>
     /// Makes the type's launch points as children of the aircraft at the given places (from its centre, x to the right,
@@ -171,23 +163,24 @@ public abstract partial class FeiJi : CombatUnit, IDamageReceiver
 
     // ---- what a type says about itself ----
 
-    /// <summary>Speed drawn at the first start, units per second.</summary>
-    protected abstract (float Min, float Max) FirstSpeed { get; }
+    /// <summary>This aircraft's type: everything that tells the five classes apart but their launch point fields.</summary>
+    public FeiJiType Kind { get; }
 
-    /// <summary>Speed drawn at every revival.</summary>
-    protected abstract (float Min, float Max) ReviveSpeed { get; }
-
-    /// <summary>Size of the figure-eight, drawn at every start and revival.</summary>
-    protected abstract (float Min, float Max) OrbitSizeRange { get; }
+    /// <summary>Sets the type's default hit points; templates may set others.</summary>
+    protected FeiJi(FeiJiType type)
+    {
+        Kind = type;
+        maxhealth = type.MaxHealth;
+    }
 
     /// <summary>The projectile kind of this type.</summary>
-    public abstract FeiJiWeapon Weapon { get; }
+    public FeiJiWeapon Weapon => Kind.Weapon;
 
     /// <summary>One cycle of this type's salvo.</summary>
-    internal abstract ImmutableArray<SalvoPhase> Cycle { get; }
+    internal ImmutableArray<SalvoPhase> Cycle => Kind.Cycle;
 
     /// <summary>How many launch points this type has.</summary>
-    public abstract int LaunchPointCount { get; }
+    public int LaunchPointCount => Kind.LaunchPoints;
 
     /// <summary>Launch point by index (0 is <c>firePosition</c>, 1 is <c>firePosition2</c> …).</summary>
     public abstract SceneObject? GetLaunchPoint(int index);
@@ -211,7 +204,7 @@ public abstract partial class FeiJi : CombatUnit, IDamageReceiver
     protected override void OnStart()
     {
         fuhuo = false;
-        Initialise(FirstSpeed);
+        Initialise(Kind.FirstSpeed);
     }
 
     /// <summary>
@@ -220,7 +213,7 @@ public abstract partial class FeiJi : CombatUnit, IDamageReceiver
     /// </summary>
     public override void FuHuo()
     {
-        Initialise(ReviveSpeed);
+        Initialise(Kind.ReviveSpeed);
         RestartFiring();
     }
 
@@ -232,7 +225,7 @@ public abstract partial class FeiJi : CombatUnit, IDamageReceiver
         UpdateTargetEnemy();
         health = maxhealth;
         orbitSpeed = Random.Range(speed.Min, speed.Max);
-        var size = OrbitSizeRange;
+        var size = Kind.OrbitSize;
         orbitSize = Random.Range(size.Min, size.Max);
         frequency = Random.Range(0.5f, 2f);
         ChooseNewRandomPosition();

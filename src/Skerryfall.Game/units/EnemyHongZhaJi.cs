@@ -1,21 +1,13 @@
-using System.Collections.Immutable;
 using Skerryfall.Engine.Core;
 
 namespace Skerryfall.Game.Units;
 
 /// <summary>
 /// The bomber "轰炸机", for either side. Each cycle of its salvo looses four pairs of straight missiles 0.3 s apart from eight launch points.
+/// Its values are the row <see cref="FeiJiTypes.HongZhaJi"/>.
 /// </summary>
 public sealed class EnemyHongZhaJi : FeiJi
 {
-    private static readonly ImmutableArray<SalvoPhase> SalvoCycle =
-    [
-        new(0, 2, 0.3f),
-        new(2, 2, 0.3f),
-        new(4, 2, 0.3f),
-        SalvoPhase.ThenFireRate(6, 2),
-    ];
-
     public SceneObject? firePosition;
     public SceneObject? firePosition2;
     public SceneObject? firePosition3;
@@ -25,19 +17,7 @@ public sealed class EnemyHongZhaJi : FeiJi
     public SceneObject? firePosition7;
     public SceneObject? firePosition8;
 
-    public EnemyHongZhaJi() { maxhealth = 200; }
-
-    protected override (float Min, float Max) FirstSpeed => (4f, 6f);
-
-    protected override (float Min, float Max) ReviveSpeed => (6f, 9f);
-
-    protected override (float Min, float Max) OrbitSizeRange => (5f, 15f);
-
-    public override FeiJiWeapon Weapon => FeiJiWeapon.Missile;
-
-    internal override ImmutableArray<SalvoPhase> Cycle => SalvoCycle;
-
-    public override int LaunchPointCount => 8;
+    public EnemyHongZhaJi() : base(FeiJiTypes.HongZhaJi) { }
 
     public override SceneObject? GetLaunchPoint(int index) => index switch
     {

@@ -1,34 +1,17 @@
-using System.Collections.Immutable;
 using Skerryfall.Engine.Core;
 
 namespace Skerryfall.Game.Units;
 
 /// <summary>
 /// The interceptor "歼击机", for either side. Two guns fire plain bullets together.
+/// Its values are the row <see cref="FeiJiTypes.JianJiJi"/>.
 /// </summary>
 public sealed class EnemyJianJiJi : FeiJi
 {
-    private static readonly ImmutableArray<SalvoPhase> SalvoCycle =
-    [
-        SalvoPhase.ThenFireRate(0, 2),
-    ];
-
     public SceneObject? firePosition;
     public SceneObject? firePosition2;
 
-    public EnemyJianJiJi() { maxhealth = 100; }
-
-    protected override (float Min, float Max) FirstSpeed => (4f, 7f);
-
-    protected override (float Min, float Max) ReviveSpeed => (6f, 10f);
-
-    protected override (float Min, float Max) OrbitSizeRange => (3f, 10f);
-
-    public override FeiJiWeapon Weapon => FeiJiWeapon.Bullet;
-
-    internal override ImmutableArray<SalvoPhase> Cycle => SalvoCycle;
-
-    public override int LaunchPointCount => 2;
+    public EnemyJianJiJi() : base(FeiJiTypes.JianJiJi) { }
 
     public override SceneObject? GetLaunchPoint(int index) => index switch
     {

@@ -467,8 +467,8 @@ public class AircraftTests
             var o = f.Scene.Instantiate(f.Born.playerfeijiPrefab[i]!);
             Assert.IsType(order[i], o.GetBehaviour<FeiJi>());
         }
-        Assert.IsType<EnemyFanJianJi>(f.Scene.Instantiate(f.Born.playerfeijiPrefab[Progression.ZhanDouUPLv.AntiShipTemplate]!).GetBehaviour<FeiJi>());
-        Assert.IsType<EnemyHongZhaJi>(f.Scene.Instantiate(f.Born.playerfeijiPrefab[Progression.ZhanDouUPLv.BomberTemplate]!).GetBehaviour<FeiJi>());
+        Assert.IsType<EnemyFanJianJi>(f.Scene.Instantiate(f.Born.playerfeijiPrefab[FeiJiTypes.AntiShip]!).GetBehaviour<FeiJi>());
+        Assert.IsType<EnemyHongZhaJi>(f.Scene.Instantiate(f.Born.playerfeijiPrefab[FeiJiTypes.Bomber]!).GetBehaviour<FeiJi>());
         Assert.Equal("Player" + CombatScene.AircraftNames[3], f.Scene.Instantiate(f.Born.playerfeijiPrefab[3]!).Name);
     }
 }
