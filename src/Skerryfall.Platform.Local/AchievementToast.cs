@@ -1,6 +1,7 @@
 using Skerryfall.Engine.Core;
 using Skerryfall.Engine.Rendering;
 using Skerryfall.Engine.Ui;
+using Skerryfall.Game;
 using Skerryfall.Game.Ui;
 using Skerryfall.Game.Platform;
 
@@ -14,7 +15,6 @@ namespace Skerryfall.Platform.Local;
 public sealed class AchievementToast : Behaviour
 {
     public const string RootName = "PlatformAchievementToast";
-    public const string CaptionText = "解锁成就";
     public const string NameLabel = "PlatformToastName";
 
     public const float Width = 860f;
@@ -52,7 +52,7 @@ public sealed class AchievementToast : Behaviour
         strip.Rect = toast.RectAt(0f);
         UiKit.Image(root, "PlatformToastMedal", new UiRect(28f, 25f, 100f, 100f), Gold, 50f);
         UiKit.Image(root, "PlatformToastMedalInner", new UiRect(48f, 45f, 60f, 60f), new Color(230, 160, 40), 30f);
-        UiKit.Label(root, "PlatformToastCaption", new UiRect(156f, 18f, Width - 190f, 50f), CaptionText, 36f, TextAlign.Left, Gold);
+        UiKit.Label(root, "PlatformToastCaption", new UiRect(156f, 18f, Width - 190f, 50f), GameTexts.UnlockToast.CaptionText, 36f, TextAlign.Left, Gold);
         UiKit.Label(root, NameLabel, new UiRect(156f, 70f, Width - 190f, 64f), AchievementCatalog.NameOf(achievementId), 48f, TextAlign.Left);
         return toast;
     }

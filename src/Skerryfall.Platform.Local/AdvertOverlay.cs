@@ -1,6 +1,7 @@
 using Skerryfall.Engine.Core;
 using Skerryfall.Engine.Rendering;
 using Skerryfall.Engine.Ui;
+using Skerryfall.Game;
 using Skerryfall.Game.Art;
 using Skerryfall.Game.Ui;
 using Skerryfall.Game.Platform;
@@ -25,24 +26,6 @@ public sealed class AdvertOverlay : Behaviour
     /// <summary>The holder of the film's pieces, clipped to the stage.</summary>
     public const string FilmName = "AdFilm";
     public const string CarrierName = "AdCarrier";
-
-    public const string TagText = "广告";
-    public const string CountdownFormat = "{0} 秒";
-    public const string SkipText = "跳过";
-    public const string CloseText = "关闭";
-    public const string TitleText = "礁海争锋";
-    public const string SloganText = "指挥航母编队，称霸万里海疆";
-    public const string FeatureText = "五种舰载机 · 十九项改装 · 无尽海战";
-    public const string AppDescription = "海战策略 · 离线单机";
-    public const string FooterText = "本广告为游戏自有推广，看完即可获得奖励";
-    public const string DoneText = "观看完成，关闭即可领取奖励";
-    public const string BrokenText = "视频播放出错，本次无法获得奖励";
-    public const string DownloadText = "立即下载";
-    public const string DownloadingFormat = "下载中 {0}%";
-    public const string ResumeText = "继续下载";
-    public const string RetryText = "重新下载";
-    public const string InstallingText = "安装中";
-    public const string OpenText = "打开";
 
     // Layout on the 1080 × 1920 canvas.
     private static readonly UiRect Stage = new(0f, 150f, 1080f, 1330f);
@@ -117,19 +100,19 @@ public sealed class AdvertOverlay : Behaviour
         _carrier = UiKit.Image(film, CarrierName, OnStage(CarrierRest with { Y = CarrierStartY }), Color.White, 0f, AdvertArt.Carrier);
         for (var i = 0; i < JetCount; i++)
             _jets[i] = UiKit.Image(film, "AdJet", new UiRect(-JetWidth, 0f, JetWidth, JetHeight), Color.White, 0f, AdvertArt.Jet);
-        _title = UiKit.Label(film, "AdTitle", OnStage(new UiRect(0f, 1040f, 1080f, 150f)), TitleText, 120f, TextAlign.Center, AdvertArt.Title.WithAlpha((byte)0));
-        _slogan = UiKit.Label(film, "AdSlogan", OnStage(new UiRect(0f, 1200f, 1080f, 80f)), SloganText, 52f, TextAlign.Center, AdvertArt.Slogan.WithAlpha((byte)0));
-        _features = UiKit.Label(film, "AdFeatures", OnStage(new UiRect(0f, 1300f, 1080f, 64f)), FeatureText, 40f, TextAlign.Center, AdvertArt.Fine.WithAlpha((byte)0));
+        _title = UiKit.Label(film, "AdTitle", OnStage(new UiRect(0f, 1040f, 1080f, 150f)), GameTexts.HouseAdvert.TitleText, 120f, TextAlign.Center, AdvertArt.Title.WithAlpha((byte)0));
+        _slogan = UiKit.Label(film, "AdSlogan", OnStage(new UiRect(0f, 1200f, 1080f, 80f)), GameTexts.HouseAdvert.SloganText, 52f, TextAlign.Center, AdvertArt.Slogan.WithAlpha((byte)0));
+        _features = UiKit.Label(film, "AdFeatures", OnStage(new UiRect(0f, 1300f, 1080f, 64f)), GameTexts.HouseAdvert.FeatureText, 40f, TextAlign.Center, AdvertArt.Fine.WithAlpha((byte)0));
         _message = UiKit.Label(root, MessageName, new UiRect(40f, 1390f, 1000f, 70f), "", 42f, TextAlign.Center, AdvertArt.Title);
 
         // The top bar: the advert tag, the countdown and the skip (later close) button.
         UiKit.Image(root, "AdTopBar", new UiRect(0f, 0f, 1080f, 150f), AdvertArt.TopBar);
         UiKit.Image(root, "AdTagBox", new UiRect(40f, 45f, 120f, 64f), AdvertArt.TagBox, 12f);
-        UiKit.Label(root, "AdTag", new UiRect(40f, 45f, 120f, 64f), TagText, 38f);
+        UiKit.Label(root, "AdTag", new UiRect(40f, 45f, 120f, 64f), GameTexts.HouseAdvert.TagText, 38f);
         _countdown = UiKit.Label(root, CountdownName, new UiRect(560f, 35f, 260f, 84f), "", 44f, TextAlign.Right, AdvertArt.Title);
-        _skip = UiKit.Button(root, SkipName, new UiRect(850f, 30f, 190f, 94f), SkipText, 42f, AdvertArt.SkipButton);
+        _skip = UiKit.Button(root, SkipName, new UiRect(850f, 30f, 190f, 94f), GameTexts.HouseAdvert.SkipText, 42f, AdvertArt.SkipButton);
         _skip.OnClick.AddListener(OnSkip);
-        _close = UiKit.Button(root, CloseName, new UiRect(850f, 30f, 190f, 94f), CloseText, 42f, AdvertArt.CloseButton);
+        _close = UiKit.Button(root, CloseName, new UiRect(850f, 30f, 190f, 94f), GameTexts.HouseAdvert.CloseText, 42f, AdvertArt.CloseButton);
         _close.OnClick.AddListener(OnClose);
         _close.Owner.SetActive(false);
         _progress = UiKit.Image(root, "AdProgress", new UiRect(0f, 142f, 1080f, 8f), AdvertArt.Progress);
@@ -140,11 +123,11 @@ public sealed class AdvertOverlay : Behaviour
         bar.CornerRadius = 28f;
         bar.OnClick.AddListener(OnBar);
         UiKit.Image(bar.Owner, "AdIcon", new UiRect(30f, 30f, 140f, 140f), Color.White, 0f, AdvertArt.AppIcon);
-        UiKit.Label(bar.Owner, "AdAppName", new UiRect(200f, 34f, 480f, 70f), LocalRewardVideoAd.AppName, 50f, TextAlign.Left);
-        UiKit.Label(bar.Owner, "AdAppDescription", new UiRect(200f, 110f, 480f, 56f), AppDescription, 36f, TextAlign.Left, AdvertArt.Fine);
-        _action = UiKit.Label(bar.Owner, ActionName, new UiRect(690f, 50f, 290f, 100f), DownloadText, 44f, TextAlign.Center, AdvertArt.Title);
+        UiKit.Label(bar.Owner, "AdAppName", new UiRect(200f, 34f, 480f, 70f), GameTexts.HouseAdvert.AppName, 50f, TextAlign.Left);
+        UiKit.Label(bar.Owner, "AdAppDescription", new UiRect(200f, 110f, 480f, 56f), GameTexts.HouseAdvert.AppDescription, 36f, TextAlign.Left, AdvertArt.Fine);
+        _action = UiKit.Label(bar.Owner, ActionName, new UiRect(690f, 50f, 290f, 100f), GameTexts.HouseAdvert.DownloadText, 44f, TextAlign.Center, AdvertArt.Title);
 
-        UiKit.Label(root, "AdFooter", new UiRect(0f, 1790f, 1080f, 60f), FooterText, 34f, TextAlign.Center, AdvertArt.Fine);
+        UiKit.Label(root, "AdFooter", new UiRect(0f, 1790f, 1080f, 60f), GameTexts.HouseAdvert.FooterText, 34f, TextAlign.Center, AdvertArt.Fine);
         Animate(0f);
         ShowCountdown();
     }
@@ -180,7 +163,7 @@ public sealed class AdvertOverlay : Behaviour
         _finished = true;
         if (broken) _ad?.VideoBroke();
         else _ad?.VideoCompleted();
-        if (_message != null) _message.Text = broken ? BrokenText : DoneText;
+        if (_message != null) _message.Text = broken ? GameTexts.HouseAdvert.BrokenText : GameTexts.HouseAdvert.DoneText;
         _skip?.Owner.SetActive(false);
         _close?.Owner.SetActive(true);
     }
@@ -191,7 +174,7 @@ public sealed class AdvertOverlay : Behaviour
         if (_countdown != null)
         {
             if (_finished) _countdown.Text = "";
-            else _countdown.SetFormat(CountdownFormat, left);
+            else _countdown.SetFormat(GameTexts.HouseAdvert.CountdownFormat, left);
         }
         if (_progress != null) _progress.FillAmount = Math.Min(1f, _elapsed / _duration);
     }
@@ -206,12 +189,12 @@ public sealed class AdvertOverlay : Behaviour
         _shownPercent = percent;
         switch (state)
         {
-            case AdDownloadState.Idle: _action.Text = DownloadText; break;
-            case AdDownloadState.Active: _action.SetFormat(DownloadingFormat, percent); break;
-            case AdDownloadState.Paused: _action.Text = ResumeText; break;
-            case AdDownloadState.Failed: _action.Text = RetryText; break;
-            case AdDownloadState.Finished: _action.Text = InstallingText; break;
-            case AdDownloadState.Installed: _action.Text = OpenText; break;
+            case AdDownloadState.Idle: _action.Text = GameTexts.HouseAdvert.DownloadText; break;
+            case AdDownloadState.Active: _action.SetFormat(GameTexts.HouseAdvert.DownloadingFormat, percent); break;
+            case AdDownloadState.Paused: _action.Text = GameTexts.HouseAdvert.ResumeText; break;
+            case AdDownloadState.Failed: _action.Text = GameTexts.HouseAdvert.RetryText; break;
+            case AdDownloadState.Finished: _action.Text = GameTexts.HouseAdvert.InstallingText; break;
+            case AdDownloadState.Installed: _action.Text = GameTexts.HouseAdvert.OpenText; break;
         }
     }
 

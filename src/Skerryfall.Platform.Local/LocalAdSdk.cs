@@ -1,5 +1,7 @@
+using System.Globalization;
 using System.Text.Json;
 using Skerryfall.Engine.Core;
+using Skerryfall.Game;
 using Skerryfall.Game.Platform;
 
 namespace Skerryfall.Platform.Local;
@@ -19,10 +21,6 @@ public sealed class LocalAdSdk : IAdSdk, IAdLoader, IInWindowAdSdk
     public const int NoFillCode = 20001;
     public const int BadSlotCode = 40006;
 
-    public const string NotStartedMessage = "SDK 尚未启动，请先初始化";
-    public const string NoFillMessage = "暂无可展示的广告（广告已关闭）";
-    public const string BadSlotMessage = "广告位 ID 无效";
-    public const string InitFailedPrefix = "SDK 初始化失败：";
     public const string StartedMessage = "SDK 已启动";
 
     /// <summary>How long after a load the video counts as cached, in real seconds.</summary>
@@ -71,18 +69,18 @@ public sealed class LocalAdSdk : IAdSdk, IAdLoader, IInWindowAdSdk
     /// <summary>What is wrong with a configuration, or null: the app id's form and a mediation text that is JSON.</summary>
     public static string? CheckConfig(AdSdkConfig config)
     {
-        if (!DeploymentSettings.IsAdAppId(config.AppId)) return "应用 ID 格式错误";
+        if (!DeploymentSettings.IsAdAppId(config.AppId)) return GameTexts.HouseAdvert.BadAppIdReason;
         if (config.UseMediation && config.Mediation != null)
         {
             var text = config.Mediation.LocalConfig;
-            if (string.IsNullOrWhiteSpace(text)) return "聚合配置为空";
+            if (string.IsNullOrWhiteSpace(text)) return GameTexts.HouseAdvert.EmptyMediationReason;
             try
             {
                 using var _ = JsonDocument.Parse(text);
             }
             catch (JsonException e)
             {
-                return "聚合配置不是有效的 JSON（" + e.Message + "）";
+                return string.Format(CultureInfo.InvariantCulture, GameTexts.HouseAdvert.BadMediationFormat, e.Message);
             }
         }
         return null;
@@ -94,13 +92,13 @@ public sealed class LocalAdSdk : IAdSdk, IAdLoader, IInWindowAdSdk
         {
             if (_config == null)
             {
-                completed(false, InitFailedPrefix + "没有配置");
+                completed(false, GameTexts.HouseAdvert.InitFailedPrefix + GameTexts.HouseAdvert.NoConfigReason);
                 return;
             }
             if (_initError != null)
             {
                 _started = false;
-                completed(false, InitFailedPrefix + _initError);
+                completed(false, GameTexts.HouseAdvert.InitFailedPrefix + _initError);
                 return;
             }
             _started = true;
@@ -126,17 +124,17 @@ public sealed class LocalAdSdk : IAdSdk, IAdLoader, IInWindowAdSdk
             if (_config == null || !_started)
             {
                 Deliver(callbackOnMainThread, () => listener.OnError(_initError != null ? InitFailedCode : NotStartedCode,
-                    _initError != null ? InitFailedPrefix + _initError : NotStartedMessage));
+                    _initError != null ? GameTexts.HouseAdvert.InitFailedPrefix + _initError : GameTexts.HouseAdvert.NotStartedMessage));
                 return;
             }
             if (!Settings.AdsEnabled)
             {
-                Deliver(callbackOnMainThread, () => listener.OnError(NoFillCode, NoFillMessage));
+                Deliver(callbackOnMainThread, () => listener.OnError(NoFillCode, GameTexts.HouseAdvert.NoFillMessage));
                 return;
             }
             if (!DeploymentSettings.IsAdSlotId(request.CodeId) || request.CodeId != Deployment.AdSlotId)
             {
-                Deliver(callbackOnMainThread, () => listener.OnError(BadSlotCode, BadSlotMessage));
+                Deliver(callbackOnMainThread, () => listener.OnError(BadSlotCode, GameTexts.HouseAdvert.BadSlotMessage));
                 return;
             }
             var ad = new LocalRewardVideoAd(this, request);

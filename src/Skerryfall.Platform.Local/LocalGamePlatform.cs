@@ -1,3 +1,4 @@
+using Skerryfall.Game;
 using Skerryfall.Game.Platform;
 
 namespace Skerryfall.Platform.Local;
@@ -13,8 +14,6 @@ namespace Skerryfall.Platform.Local;
 /// </summary>
 public sealed class LocalGamePlatform : IGamePlatformService
 {
-    public const string ServiceName = "游戏平台 · 离线账号";
-
     // Compliance codes the service answers with.
     public const int CodePass = 500;
     public const int CodeExited = 1000;
@@ -37,11 +36,6 @@ public sealed class LocalGamePlatform : IGamePlatformService
     public const string NoWindowMessage = "没有可以显示登录窗口的画面";
     public const string UnreadableMessage = "本机账号数据无法读取，已另存";
     public const string UnknownUserMessage = "找不到该用户";
-
-    public const string MinorTitle = "健康游戏提示";
-    public const string MinorMessage = "该账号为未成年人账号。根据防沉迷规定，当前无法进入游戏。可以切换为其他账号登录。";
-    public const string NotVerifiedTitle = "实名认证提示";
-    public const string NotVerifiedMessage = "该账号尚未完成实名认证，完成实名认证后才能进入游戏。可以切换为其他账号登录。";
 
     public const string PublicProfileScope = "public_profile";
 
@@ -158,8 +152,8 @@ public sealed class LocalGamePlatform : IGamePlatformService
             if (_settings.ComplianceCode is { } forced) { Answer(forced, "本地设置指定的结果"); return; }
             var account = Accounts.ById(userIdentifier);
             if (account == null) { Answer(CodeConnection, UnknownUserMessage); return; }
-            if (!account.Verified) { Refuse(CodeNotVerified, NotVerifiedTitle, NotVerifiedMessage); return; }
-            if (account.Minor) { Refuse(CodeMinor, MinorTitle, MinorMessage); return; }
+            if (!account.Verified) { Refuse(CodeNotVerified, GameTexts.PlatformLogin.NotVerifiedTitle, GameTexts.PlatformLogin.NotVerifiedMessage); return; }
+            if (account.Minor) { Refuse(CodeMinor, GameTexts.PlatformLogin.MinorTitle, GameTexts.PlatformLogin.MinorMessage); return; }
             Answer(CodePass, "可以进入游戏");
         });
     }

@@ -1,3 +1,4 @@
+using Skerryfall.Game;
 using Skerryfall.Game.Platform;
 
 namespace Skerryfall.Platform.Local;
@@ -28,7 +29,6 @@ public sealed class LocalRewardVideoAd : IRewardVideoAd
     public const int RewardType = 0;
     public const int RewardAmount = 1;
 
-    public const string AppName = "礁海争锋";
     public const string FileName = "skerryfall.apk";
     public const long DownloadBytes = 36L * 1024 * 1024;
 
@@ -201,7 +201,7 @@ public sealed class LocalRewardVideoAd : IRewardVideoAd
             case AdDownloadState.Active:
                 Download = AdDownloadState.Paused;
                 var pausedAt = Bytes;
-                DownloadEvent(l => l.OnDownloadPaused(DownloadBytes, pausedAt, FileName, AppName));
+                DownloadEvent(l => l.OnDownloadPaused(DownloadBytes, pausedAt, FileName, GameTexts.HouseAdvert.AppName));
                 break;
             case AdDownloadState.Paused:
                 SetActive();
@@ -215,7 +215,7 @@ public sealed class LocalRewardVideoAd : IRewardVideoAd
     {
         Download = AdDownloadState.Active;
         var at = Bytes;
-        DownloadEvent(l => l.OnDownloadActive(DownloadBytes, at, FileName, AppName));
+        DownloadEvent(l => l.OnDownloadActive(DownloadBytes, at, FileName, GameTexts.HouseAdvert.AppName));
         if (_ticking) return;
         _ticking = true;
         _sdk.Dispatcher.AddTicker(_tick);
@@ -237,14 +237,14 @@ public sealed class LocalRewardVideoAd : IRewardVideoAd
             DownloadProgress = 0.5f;
             Download = AdDownloadState.Failed;
             var at = Bytes;
-            DownloadEvent(l => l.OnDownloadFailed(DownloadBytes, at, FileName, AppName));
+            DownloadEvent(l => l.OnDownloadFailed(DownloadBytes, at, FileName, GameTexts.HouseAdvert.AppName));
             _ticking = false;
             return false;
         }
         if (DownloadProgress >= 1f)
         {
             Download = AdDownloadState.Finished;
-            DownloadEvent(l => l.OnDownloadFinished(DownloadBytes, FileName, AppName));
+            DownloadEvent(l => l.OnDownloadFinished(DownloadBytes, FileName, GameTexts.HouseAdvert.AppName));
             _sdk.Dispatcher.After(InstallSeconds, Installed);
             _ticking = false;
             return false;
@@ -253,7 +253,7 @@ public sealed class LocalRewardVideoAd : IRewardVideoAd
         {
             _nextReport += DownloadReportStep;
             var at = Bytes;
-            DownloadEvent(l => l.OnDownloadActive(DownloadBytes, at, FileName, AppName));
+            DownloadEvent(l => l.OnDownloadActive(DownloadBytes, at, FileName, GameTexts.HouseAdvert.AppName));
         }
         return true;
     }
@@ -262,7 +262,7 @@ public sealed class LocalRewardVideoAd : IRewardVideoAd
     {
         if (State == AdShowState.Destroyed || Download != AdDownloadState.Finished) return;
         Download = AdDownloadState.Installed;
-        DownloadEvent(l => l.OnInstalled(FileName, AppName));
+        DownloadEvent(l => l.OnInstalled(FileName, GameTexts.HouseAdvert.AppName));
     }
 
     // ---- callbacks, at the end of the frame on the main loop (or on a worker thread when asked) ----

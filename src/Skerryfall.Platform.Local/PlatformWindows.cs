@@ -3,6 +3,7 @@ using Skerryfall.Engine.Core;
 using Skerryfall.Engine.Input;
 using Skerryfall.Engine.Rendering;
 using Skerryfall.Engine.Ui;
+using Skerryfall.Game;
 using Skerryfall.Game.Art;
 using Skerryfall.Game.Ui;
 using Skerryfall.Game.Platform;
@@ -37,8 +38,8 @@ internal static class PlatformWindow
     public static void Header(SceneObject card, string title, float width)
     {
         UiKit.Image(card, "PlatformBadge", new UiRect(48f, 44f, 72f, 72f), Accent, 36f);
-        UiKit.Label(card, "PlatformBadgeText", new UiRect(48f, 44f, 72f, 72f), "游", 44f);
-        UiKit.Label(card, "PlatformName", new UiRect(136f, 52f, width - 184f, 56f), LocalGamePlatform.ServiceName, 36f, TextAlign.Left, InkDim);
+        UiKit.Label(card, "PlatformBadgeText", new UiRect(48f, 44f, 72f, 72f), GameTexts.PlatformLogin.BadgeText, 44f);
+        UiKit.Label(card, "PlatformName", new UiRect(136f, 52f, width - 184f, 56f), GameTexts.PlatformLogin.ServiceName, 36f, TextAlign.Left, InkDim);
         UiKit.Label(card, "PlatformTitle", new UiRect(0f, 140f, width, 90f), title, 58f, TextAlign.Center, Ink);
     }
 }
@@ -57,18 +58,6 @@ public sealed class LoginDialog : Behaviour
     public const string VerifiedName = "PlatformLoginVerified";
     public const string MinorName = "PlatformLoginMinor";
     public const string HintName = "PlatformLoginHint";
-
-    public const string TitleText = "登录游戏账号";
-    public const string SubtitleText = "离线账号，资料只保存在本机";
-    public const string NameCaption = "昵称";
-    public const string Placeholder = "请输入昵称";
-    public const string VerifiedText = "已完成实名认证";
-    public const string MinorText = "未成年人账号";
-    public const string RulesText = "本地规则：未完成实名认证的账号需先实名认证；未成年人账号受防沉迷限制，无法进入游戏。";
-    public const string EmptyNameText = "昵称不能为空";
-    public const string LoggingInText = "正在登录……";
-    public const string ConfirmText = "登录";
-    public const string CancelText = "取消";
 
     /// <summary>The longest display name, in characters.</summary>
     public const int MaxNameLength = 16;
@@ -102,26 +91,26 @@ public sealed class LoginDialog : Behaviour
         d._onConfirm = onConfirm;
         d._onCancel = onCancel;
         var w = CardRect.Width;
-        PlatformWindow.Header(card, TitleText, w);
-        UiKit.Label(card, "PlatformLoginSubtitle", new UiRect(40f, 240f, w - 80f, 56f), SubtitleText, 36f, TextAlign.Center, PlatformWindow.InkDim);
+        PlatformWindow.Header(card, GameTexts.PlatformLogin.TitleText, w);
+        UiKit.Label(card, "PlatformLoginSubtitle", new UiRect(40f, 240f, w - 80f, 56f), GameTexts.PlatformLogin.SubtitleText, 36f, TextAlign.Center, PlatformWindow.InkDim);
 
-        UiKit.Label(card, "PlatformLoginNameCaption", new UiRect(60f, 330f, 300f, 60f), NameCaption, 42f, TextAlign.Left, PlatformWindow.Ink);
+        UiKit.Label(card, "PlatformLoginNameCaption", new UiRect(60f, 330f, 300f, 60f), GameTexts.PlatformLogin.NameCaption, 42f, TextAlign.Left, PlatformWindow.Ink);
         UiKit.Image(card, "PlatformLoginNameBox", new UiRect(60f, 400f, w - 120f, 120f), PlatformWindow.Field, 20f);
         d._field = UiKit.Label(card, NameFieldName, new UiRect(90f, 400f, w - 180f, 120f), "", 44f, TextAlign.Left, PlatformWindow.Ink);
 
-        d._verified = UiKit.Toggle(card, VerifiedName, new UiRect(60f, 560f, w - 120f, 100f), VerifiedText, verified);
-        d._minor = UiKit.Toggle(card, MinorName, new UiRect(60f, 680f, w - 120f, 100f), MinorText, minor);
+        d._verified = UiKit.Toggle(card, VerifiedName, new UiRect(60f, 560f, w - 120f, 100f), GameTexts.PlatformLogin.VerifiedText, verified);
+        d._minor = UiKit.Toggle(card, MinorName, new UiRect(60f, 680f, w - 120f, 100f), GameTexts.PlatformLogin.MinorText, minor);
         foreach (var t in new[] { d._verified, d._minor })
         {
             t.FontSize = 42f;
             t.OffColor = new Color(90, 100, 118);
             t.OnColor = PlatformWindow.Accent;
         }
-        UiKit.Label(card, "PlatformLoginRules", new UiRect(60f, 810f, w - 120f, 150f), RulesText, 36f, TextAlign.Left, PlatformWindow.InkDim);
+        UiKit.Label(card, "PlatformLoginRules", new UiRect(60f, 810f, w - 120f, 150f), GameTexts.PlatformLogin.RulesText, 36f, TextAlign.Left, PlatformWindow.InkDim);
         d._hint = UiKit.Label(card, HintName, new UiRect(60f, 980f, w - 120f, 64f), "", 38f, TextAlign.Center, PlatformWindow.Warning);
 
-        d._cancel = UiKit.Button(card, CancelName, new UiRect(60f, 1090f, 400f, 150f), CancelText, 50f, Palette.ButtonGrey);
-        d._confirm = UiKit.Button(card, ConfirmName, new UiRect(500f, 1090f, 400f, 150f), ConfirmText, 50f, PlatformWindow.Accent);
+        d._cancel = UiKit.Button(card, CancelName, new UiRect(60f, 1090f, 400f, 150f), GameTexts.PlatformLogin.CancelText, 50f, Palette.ButtonGrey);
+        d._confirm = UiKit.Button(card, ConfirmName, new UiRect(500f, 1090f, 400f, 150f), GameTexts.PlatformLogin.ConfirmText, 50f, PlatformWindow.Accent);
         d._cancel.OnClick.AddListener(d.Cancel);
         d._confirm.OnClick.AddListener(d.Confirm);
 
@@ -167,7 +156,7 @@ public sealed class LoginDialog : Behaviour
     {
         _shown = _name.ToString();
         _shownWithCaret = _shown + "|";
-        if (_hint != null && _shown.Trim().Length > 0 && _hint.Text == EmptyNameText) _hint.Text = "";
+        if (_hint != null && _shown.Trim().Length > 0 && _hint.Text == GameTexts.PlatformLogin.EmptyNameText) _hint.Text = "";
         ShowName();
     }
 
@@ -176,7 +165,7 @@ public sealed class LoginDialog : Behaviour
         if (_field == null) return;
         if (_shown.Length == 0 && !_caretOn)
         {
-            _field.Text = Placeholder;
+            _field.Text = GameTexts.PlatformLogin.Placeholder;
             _field.Color = PlatformWindow.InkDim;
             return;
         }
@@ -191,14 +180,14 @@ public sealed class LoginDialog : Behaviour
         var name = _name.ToString().Trim();
         if (name.Length == 0)
         {
-            if (_hint != null) _hint.Text = EmptyNameText;
+            if (_hint != null) _hint.Text = GameTexts.PlatformLogin.EmptyNameText;
             return;
         }
         _answered = true;
         if (_hint != null)
         {
             _hint.Color = PlatformWindow.Accent;
-            _hint.Text = LoggingInText;
+            _hint.Text = GameTexts.PlatformLogin.LoggingInText;
         }
         if (_confirm != null) _confirm.Interactable = false;
         if (_cancel != null) _cancel.Interactable = false;
@@ -241,9 +230,6 @@ public sealed class ComplianceNotice : Behaviour
     public const string OkName = "PlatformComplianceOk";
     public const string SwitchName = "PlatformComplianceSwitch";
 
-    public const string OkText = "我知道了";
-    public const string SwitchText = "切换账号";
-
     private static readonly UiRect CardRect = new(60f, 560f, 960f, 900f);
 
     private Action<bool>? _answer;
@@ -259,12 +245,12 @@ public sealed class ComplianceNotice : Behaviour
         UiKit.Label(card, "PlatformComplianceMessage", new UiRect(70f, 270f, w - 140f, 300f), message, 42f, TextAlign.Left, PlatformWindow.Ink);
         if (offerSwitch)
         {
-            UiKit.Button(card, SwitchName, new UiRect(60f, 680f, 400f, 150f), SwitchText, 50f, Palette.ButtonGrey).OnClick.AddListener(n.Switch);
-            UiKit.Button(card, OkName, new UiRect(500f, 680f, 400f, 150f), OkText, 50f, PlatformWindow.Accent).OnClick.AddListener(n.Ok);
+            UiKit.Button(card, SwitchName, new UiRect(60f, 680f, 400f, 150f), GameTexts.PlatformLogin.SwitchText, 50f, Palette.ButtonGrey).OnClick.AddListener(n.Switch);
+            UiKit.Button(card, OkName, new UiRect(500f, 680f, 400f, 150f), GameTexts.PlatformLogin.OkText, 50f, PlatformWindow.Accent).OnClick.AddListener(n.Ok);
         }
         else
         {
-            UiKit.Button(card, OkName, new UiRect(230f, 680f, 500f, 150f), OkText, 50f, PlatformWindow.Accent).OnClick.AddListener(n.Ok);
+            UiKit.Button(card, OkName, new UiRect(230f, 680f, 500f, 150f), GameTexts.PlatformLogin.OkText, 50f, PlatformWindow.Accent).OnClick.AddListener(n.Ok);
         }
         return n;
     }

@@ -248,7 +248,7 @@ public static class Program
         var stats = request.FrameStats ? new WindowFrameStats() : null;
         var options = new RaylibHostOptions
         {
-            Title = "Skerryfall 礁海争锋",
+            Title = GameTexts.Window.Title,
             FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "SkerryfallSans.otf"),
             InitialCodepoints = GameTextCodepoints(),
             GlyphCachePath = GlyphCache.PathIn(dataDir),

@@ -2,6 +2,7 @@ using System.Globalization;
 using Skerryfall.Engine.Core;
 using Skerryfall.Engine.Diagnostics;
 using Skerryfall.Engine.Storage;
+using Skerryfall.Game.Battle;
 using Skerryfall.Game.Progression;
 
 namespace Skerryfall.CrashTrial;
@@ -60,12 +61,12 @@ public static class Fixture
     private static int Profile(ISettingsStore s, TrialKind kind, GameRandom random)
     {
         // Mostly low levels with room to buy, a few at or near the top.
-        foreach (var (key, _) in HangMuGaiZhuang.Levels)
+        foreach (var refit in BattleLevels.All)
         {
             var level = random.Range(0, 8) == 0 ? random.Range(90, HangMuGaiZhuang.MaxLevel + 1) : random.Range(1, 30);
-            s.SetInt(key, level);
+            s.SetInt(refit.RefitKey, level);
         }
-        foreach (var (key, _) in HangMuGaiZhuang.Hulls) s.SetInt(key, random.Range(0, 4) == 0 ? 1 : 0);
+        foreach (var hull in HangMuGaiZhuang.Hulls) s.SetInt(hull.Key, random.Range(0, 4) == 0 ? 1 : 0);
         // Everything from level 1 to the top costs about 41 million: a refit trial mostly has enough for a long
         // spree (the purchases run at hundreds a second), and never so much that a count nears the 32-bit top.
         var supplies = kind == TrialKind.Refit && random.Range(0, 10) != 0

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json;
 using Skerryfall.Engine.Storage;
+using Skerryfall.Game.Battle;
 using Skerryfall.Game.Progression;
 
 namespace Skerryfall.CrashTrial;
@@ -56,8 +57,8 @@ public sealed record Profile(int[] Levels, bool[] Hulls, int Supplies)
 {
     public static Profile Of(SettingsFile? file)
     {
-        var levels = new int[HangMuGaiZhuang.Levels.Length];
-        for (var i = 0; i < levels.Length; i++) levels[i] = file?.Int(HangMuGaiZhuang.Levels[i].Key, 1) ?? 1;
+        var levels = new int[BattleLevels.Count];
+        for (var i = 0; i < levels.Length; i++) levels[i] = file?.Int(BattleLevels.All[i].RefitKey, 1) ?? 1;
         var hulls = new bool[HangMuGaiZhuang.Hulls.Length];
         for (var i = 0; i < hulls.Length; i++) hulls[i] = (file?.Int(HangMuGaiZhuang.Hulls[i].Key, 0) ?? 0) == 1;
         return new Profile(levels, hulls, file?.Int(HangMuGaiZhuang.WuZiKey, 0) ?? 0);
@@ -72,7 +73,7 @@ public sealed record Profile(int[] Levels, bool[] Hulls, int Supplies)
             for (var i = 0; i < Levels.Length; i++)
             {
                 long l = Levels[i];
-                total += HangMuGaiZhuang.Levels[i].Unit * (l * (l - 1) / 2);
+                total += BattleLevels.All[i].RefitUnit * (l * (l - 1) / 2);
             }
             for (var i = 0; i < Hulls.Length; i++)
                 if (Hulls[i]) total += HangMuGaiZhuang.Hulls[i].Price;

@@ -9,22 +9,7 @@ public sealed partial class PlayerManager
     public void GetLv()
     {
         var p = Profile;
-        huweijianLevel = p.huweijianlv;
-        huweijiannumLv = p.huweijiannum;
-        feijiLevel = p.feijilv;
-        feijinumLv = p.feijinum;
-        reconLevel = p.zhenchajigl;
-        fighterLevel = p.jianjijigl;
-        combatLevel = p.zhandoujigl;
-        antiShipLevel = p.fanjianjigl;
-        bomberLevel = p.hongzhajigl;
-        hujiaLv = p.hujialv;
-        paotaiLv = p.paotailv;
-        zhuanxiangLv = p.zhuanxianglv;
-        speedtimeLv = p.jiasulv;
-        hlzytimeLv = p.huolizhiyuanlv;
-        wuziLv = p.diaoluowuzilv;
-        weixiujiasuLv = p.weixiujiasulv;
+        foreach (var level in BattleLevels.All) level.Battle(this) = level.Refit(p);
     }
 
     /// <summary>
@@ -37,46 +22,17 @@ public sealed partial class PlayerManager
         speedtime = BattleLevels.CoolDownPerLevel * speedtimeLv;
         hlzytime = BattleLevels.CoolDownPerLevel * hlzytimeLv;
         var n = Math.Min(Lvtexts.Length, BattleLevels.Count);
-        for (var i = 0; i < n; i++) Lvtexts[i]?.SetFormat(BattleLevels.Labels[i], GetLevel(i));
+        for (var i = 0; i < n; i++) Lvtexts[i]?.SetFormat(BattleLevels.All[i].Label, GetLevel(i));
         hangmutext?.SetInt(hangmu);
         huweijiantext?.SetInt(huweijian);
         feijitext?.SetInt(diji);
     }
 
     /// <summary>Battle level <paramref name="index"/> of the sixteen, in label order.</summary>
-    public int GetLevel(int index) => index switch
-    {
-        0 => huweijianLevel, 1 => huweijiannumLv, 2 => feijiLevel, 3 => feijinumLv,
-        4 => reconLevel, 5 => fighterLevel, 6 => combatLevel, 7 => antiShipLevel,
-        8 => bomberLevel, 9 => hujiaLv, 10 => paotaiLv, 11 => zhuanxiangLv,
-        12 => speedtimeLv, 13 => hlzytimeLv, 14 => wuziLv, 15 => weixiujiasuLv,
-        _ => throw new ArgumentOutOfRangeException(nameof(index)),
-    };
+    public int GetLevel(int index) => BattleLevels.At(index).Battle(this);
 
     /// <summary>Sets battle level <paramref name="index"/> (a level-up reward raises one this way).</summary>
-    public void SetLevel(int index, int value)
-    {
-        switch (index)
-        {
-            case 0: huweijianLevel = value; break;
-            case 1: huweijiannumLv = value; break;
-            case 2: feijiLevel = value; break;
-            case 3: feijinumLv = value; break;
-            case 4: reconLevel = value; break;
-            case 5: fighterLevel = value; break;
-            case 6: combatLevel = value; break;
-            case 7: antiShipLevel = value; break;
-            case 8: bomberLevel = value; break;
-            case 9: hujiaLv = value; break;
-            case 10: paotaiLv = value; break;
-            case 11: zhuanxiangLv = value; break;
-            case 12: speedtimeLv = value; break;
-            case 13: hlzytimeLv = value; break;
-            case 14: wuziLv = value; break;
-            case 15: weixiujiasuLv = value; break;
-            default: throw new ArgumentOutOfRangeException(nameof(index));
-        }
-    }
+    public void SetLevel(int index, int value) => BattleLevels.At(index).Battle(this) = value;
 
     /// <summary>
     /// The profile the battle reads. A battle entered without the menu (straight from the command line) loads

@@ -158,15 +158,7 @@ public sealed partial class PlayerManager : Behaviour
     /// <summary>How long an advert status line stays up, in real seconds (it shows while the clock is stopped).</summary>
     internal float adStatusSeconds = 2f;
 
-    /// <summary>What the advert buttons say while no advert can be shown.</summary>
-    public const string NoAdvertText = "请先加载广告";
-
     public const string WuZiKey = "wuzinum";
-
-    public const string HangMuFormat = "击沉航母：{0}";
-    public const string HuWeiJianFormat = "击沉护卫舰：{0}";
-    public const string DiJiFormat = "击落敌机：{0}";
-    public const string WuZiFormat = "获得物资：{0}";
 
     private RoutineHandle _timeRoutine;
     private double _adStatusUntil = -1;
@@ -216,10 +208,10 @@ public sealed partial class PlayerManager : Behaviour
         SaveWuZi();
         if (health < 0) health = 0;
         UpdateSupportDisplays();
-        SetEndText(0, HangMuFormat, hangmu);
-        SetEndText(1, HuWeiJianFormat, huweijian);
-        SetEndText(2, DiJiFormat, diji);
-        SetEndText(3, WuZiFormat, Supplies.Difference(wuzinum, chushiwuzinum));
+        SetEndText(0, GameTexts.Battle.HangMuFormat, hangmu);
+        SetEndText(1, GameTexts.Battle.HuWeiJianFormat, huweijian);
+        SetEndText(2, GameTexts.Battle.DiJiFormat, diji);
+        SetEndText(3, GameTexts.Battle.WuZiFormat, Supplies.Difference(wuzinum, chushiwuzinum));
         if (_adStatusUntil >= 0 && Clock.UnscaledTime >= _adStatusUntil) ShowAdStatus(false);
     }
 
@@ -340,7 +332,7 @@ public sealed partial class PlayerManager : Behaviour
         {
             var l = adStatusText[i];
             if (l == null) continue;
-            l.Text = show ? NoAdvertText : "";
+            l.Text = show ? GameTexts.Adverts.NoAdvertText : "";
         }
         _adStatusUntil = show ? Clock.UnscaledTime + adStatusSeconds : -1;
     }

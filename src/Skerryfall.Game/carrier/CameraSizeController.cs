@@ -15,11 +15,6 @@ public sealed class CameraSizeController : Behaviour
 {
     public const string NoCameraWarning = "未找到目标相机！";
 
-    public const string SlowText = "速度慢速";
-    public const string Speed1Text = "速度1";
-    public const string Speed2Text = "速度2";
-    public const string Speed3Text = "速度3";
-
     public const float SlowScale = 0.8f;
 
     /// <summary>The camera to zoom; the scene's main camera when empty.</summary>
@@ -128,13 +123,13 @@ public sealed class CameraSizeController : Behaviour
 
     // ---- game speed ----
 
-    public void SuDu08() => SetSpeed(SlowScale, SlowText);
+    public void SuDu08() => SetSpeed(SlowScale, GameTexts.Battle.SlowText);
 
-    public void SuDu1() => SetSpeed(1f, Speed1Text);
+    public void SuDu1() => SetSpeed(1f, GameTexts.Battle.Speed1Text);
 
-    public void SuDu2() => SetSpeed(2f, Speed2Text);
+    public void SuDu2() => SetSpeed(2f, GameTexts.Battle.Speed2Text);
 
-    public void SuDu3() => SetSpeed(3f, Speed3Text);
+    public void SuDu3() => SetSpeed(3f, GameTexts.Battle.Speed3Text);
 
     /// <summary>Runs the clock at the speed at once (even behind a panel that had stopped it) and keeps it for later resumes.</summary>
     private void SetSpeed(float scale, string name)
@@ -146,14 +141,14 @@ public sealed class CameraSizeController : Behaviour
         if (sudutext != null) sudutext.Text = name;
     }
 
-    /// <summary>The label for a game speed: a preset's name, or "速度" and the number.</summary>
+    /// <summary>The label for a game speed: a preset's name, or the number in <see cref="GameTexts.Battle.SpeedFormat"/>.</summary>
     public static string SpeedName(float scale)
     {
-        if (scale == SlowScale) return SlowText;
-        if (scale == 1f) return Speed1Text;
-        if (scale == 2f) return Speed2Text;
-        if (scale == 3f) return Speed3Text;
-        return "速度" + scale.ToString("0.##", CultureInfo.InvariantCulture);
+        if (scale == SlowScale) return GameTexts.Battle.SlowText;
+        if (scale == 1f) return GameTexts.Battle.Speed1Text;
+        if (scale == 2f) return GameTexts.Battle.Speed2Text;
+        if (scale == 3f) return GameTexts.Battle.Speed3Text;
+        return string.Format(CultureInfo.InvariantCulture, GameTexts.Battle.SpeedFormat, scale.ToString("0.##", CultureInfo.InvariantCulture));
     }
 
     private static void Click() => PlayerManager.Instance?.AnNiu();

@@ -20,15 +20,6 @@ public sealed class AchievementBoard : Behaviour
     public const string CloseName = "chengjiufhbrt";
     public const string StatusName = "chengjiuStatus";
 
-    public const string ButtonText = "成就";
-    public const string ButtonCountFormat = "成就 {0}/8";
-    public const string TitleText = "成就";
-    public const string UnlockedText = "已解锁";
-    public const string LockedText = "未解锁";
-    public const string LoadingText = "正在读取……";
-    public const string UnavailableText = "暂时无法读取成就（需要登录游戏平台）";
-    public const string CloseText = "关闭";
-
     // Layout on the 1080 × 1920 canvas.
     public static readonly UiRect ButtonRect = new(220f, 1730f, 640f, 150f);
     public const float ButtonFont = 58f;
@@ -54,12 +45,12 @@ public sealed class AchievementBoard : Behaviour
     public static AchievementBoard AddTo(SceneObject canvas)
     {
         var board = canvas.Scene.CreateObject("AchievementBoard").AddBehaviour<AchievementBoard>();
-        board.chengjiubrt = UiKit.Button(canvas, ButtonName, ButtonRect, ButtonText, ButtonFont, Palette.ButtonGrey);
+        board.chengjiubrt = UiKit.Button(canvas, ButtonName, ButtonRect, GameTexts.Achievements.ButtonText, ButtonFont, Palette.ButtonGrey);
 
         var (shade, shadePanel) = UiKit.Panel(canvas, PanelName, new UiRect(0f, 0f, 1080f, 1920f), new Color(0, 0, 0, 150));
         shadePanel.CornerRadius = 0f;
         var (card, _) = UiKit.Panel(shade, "chengjiuCard", CardRect, Palette.PanelDark.WithAlpha((byte)255));
-        UiKit.Label(card, "chengjiuTitle", new UiRect(0f, 36f, CardRect.Width, 90f), TitleText, 62f);
+        UiKit.Label(card, "chengjiuTitle", new UiRect(0f, 36f, CardRect.Width, 90f), GameTexts.Achievements.TitleText, 62f);
         for (var i = 0; i < AchievementCatalog.All.Length; i++)
         {
             var e = AchievementCatalog.All[i];
@@ -68,10 +59,10 @@ public sealed class AchievementBoard : Behaviour
             var row = rowImage.Owner;
             UiKit.Label(row, "chengjiuName" + i, new UiRect(28f, 12f, 600f, 66f), e.Name, 46f, TextAlign.Left);
             UiKit.Label(row, "chengjiuCondition" + i, new UiRect(28f, 84f, 640f, 56f), e.Condition, 34f, TextAlign.Left, Palette.TextDim);
-            board.stateTexts[i] = UiKit.Label(row, "chengjiuState" + i, new UiRect(680f, 40f, 190f, 70f), LockedText, 40f, TextAlign.Center, Palette.TextDim);
+            board.stateTexts[i] = UiKit.Label(row, "chengjiuState" + i, new UiRect(680f, 40f, 190f, 70f), GameTexts.Achievements.LockedText, 40f, TextAlign.Center, Palette.TextDim);
         }
         board.status = UiKit.Label(card, StatusName, new UiRect(30f, 1508f, CardRect.Width - 60f, 50f), "", 34f, TextAlign.Center, Palette.TextDim);
-        board.chengjiufhbrt = UiKit.Button(card, CloseName, new UiRect(260f, 1600f, 440f, 110f), CloseText, 50f);
+        board.chengjiufhbrt = UiKit.Button(card, CloseName, new UiRect(260f, 1600f, 440f, 110f), GameTexts.Achievements.CloseText, 50f);
         board.chengjiuUI = shade;
         shade.SetActive(false);
         return board;
@@ -109,7 +100,7 @@ public sealed class AchievementBoard : Behaviour
 
     private void Refresh()
     {
-        if (status != null && Unlocked == null) status.Text = LoadingText;
+        if (status != null && Unlocked == null) status.Text = GameTexts.Achievements.LoadingText;
         _pending = PlatformServices.Platform.GetUnlockedAchievements();
     }
 
@@ -125,17 +116,17 @@ public sealed class AchievementBoard : Behaviour
             if (on) count++;
             if (stateTexts[i] is { } state)
             {
-                state.Text = on ? UnlockedText : LockedText;
+                state.Text = on ? GameTexts.Achievements.UnlockedText : GameTexts.Achievements.LockedText;
                 state.Color = on ? Palette.TextGold : Palette.TextDim;
             }
             if (rowImages[i] is { } row) row.Color = on ? new Color(255, 214, 102, 40) : Palette.PanelRow;
         }
-        if (chengjiubrt != null) chengjiubrt.Text = string.Format(CultureInfo.InvariantCulture, ButtonCountFormat, count);
+        if (chengjiubrt != null) chengjiubrt.Text = string.Format(CultureInfo.InvariantCulture, GameTexts.Achievements.ButtonCountFormat, count);
         if (status != null) status.Text = "";
     }
 
     private void ShowUnavailable()
     {
-        if (status != null) status.Text = UnavailableText;
+        if (status != null) status.Text = GameTexts.Achievements.UnavailableText;
     }
 }

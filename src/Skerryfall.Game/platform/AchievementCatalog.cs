@@ -12,14 +12,14 @@ public static class AchievementCatalog
 
     public static readonly ImmutableArray<Entry> All =
     [
-        new("HangMu100", "航母猎手", "一场战斗中击沉100艘敌方航母"),
-        new("HangMu1000", "航母克星", "一场战斗中击沉500艘敌方航母"),
-        new("FeiJi1W", "制空霸主", "一场战斗中击落10000架敌机"),
-        new("HuWeiJian1W", "护卫舰终结者", "一场战斗中击沉10000艘敌方护卫舰"),
-        new("Zhong1XingHangMu", "中型航母", "拥有中型航母"),
-        new("Zhong4XingHangMu", "重型航母", "拥有重型航母"),
-        new("ChaoJiHangMu", "超级航母", "拥有超级航母"),
-        new("QuanBuChengJiu", "成就大师", "一场战斗中达成七次成就"),
+        new("HangMu100", GameTexts.Achievements.Names.HangMu100, GameTexts.Achievements.Conditions.HangMu100),
+        new("HangMu1000", GameTexts.Achievements.Names.HangMu1000, GameTexts.Achievements.Conditions.HangMu1000),
+        new("FeiJi1W", GameTexts.Achievements.Names.FeiJi1W, GameTexts.Achievements.Conditions.FeiJi1W),
+        new("HuWeiJian1W", GameTexts.Achievements.Names.HuWeiJian1W, GameTexts.Achievements.Conditions.HuWeiJian1W),
+        new("Zhong1XingHangMu", GameTexts.Achievements.Names.Zhong1XingHangMu, GameTexts.Achievements.Conditions.Zhong1XingHangMu),
+        new("Zhong4XingHangMu", GameTexts.Achievements.Names.Zhong4XingHangMu, GameTexts.Achievements.Conditions.Zhong4XingHangMu),
+        new("ChaoJiHangMu", GameTexts.Achievements.Names.ChaoJiHangMu, GameTexts.Achievements.Conditions.ChaoJiHangMu),
+        new("QuanBuChengJiu", GameTexts.Achievements.Names.QuanBuChengJiu, GameTexts.Achievements.Conditions.QuanBuChengJiu),
     ];
 
     public static int IndexOf(string id)

@@ -39,9 +39,6 @@ public interface IRewardAdHost
 public static class RewardAdFlow
 {
     public const string UserId = "user123";
-    public const string RewardName = "激励视频";
-    public const string ScenarioId = "激励视频";
-    public const string NoAdvertText = "请先加载广告";
 
     /// <summary>The ad request: the slot id, a fixed user id, vertical, the reward and scenario names.</summary>
     public static AdSlot BuildRequest(string slotId) => new()
@@ -49,8 +46,8 @@ public static class RewardAdFlow
         CodeId = slotId,
         UserId = UserId,
         Orientation = AdOrientation.Vertical,
-        RewardName = RewardName,
-        MediationSlot = new AdMediationSlot(ScenarioId),
+        RewardName = GameTexts.Adverts.RewardName,
+        MediationSlot = new AdMediationSlot(GameTexts.Adverts.ScenarioId),
     };
 
     /// <summary>Starts loading an advert for the host (the host has already let go of the one it held).</summary>
@@ -71,7 +68,7 @@ public static class RewardAdFlow
         if (ad == null)
         {
             host.Log.Error(noAdvertLog);
-            host.ShowStatus(NoAdvertText);
+            host.ShowStatus(GameTexts.Adverts.NoAdvertText);
             return false;
         }
         ad.SetRewardAdInteractionListener(new RewardAdInteractionListener(host), callbackOnMainThread: true);
@@ -96,10 +93,6 @@ public static class RewardAdFlow
 /// <summary>Hears how a host's load went.</summary>
 public sealed class RewardAdLoadListener : IRewardVideoAdListener
 {
-    public const string LoadedText = "OnRewardVideoAdLoad";
-    public const string CachedText = "OnRewardVideoCached";
-    public const string ErrorPrefix = "OnRewardError: ";
-
     private readonly IRewardAdHost _host;
 
     public RewardAdLoadListener(IRewardAdHost host) { _host = host; }
@@ -108,14 +101,14 @@ public sealed class RewardAdLoadListener : IRewardVideoAdListener
     {
         var main = RewardAdFlow.OnMainThread;
         _host.Log.Error($"{_host.HostName} advert load error {code.ToString(CultureInfo.InvariantCulture)}: {message} (main thread {RewardAdFlow.TrueFalse(main)})");
-        if (main) _host.ShowStatus(ErrorPrefix + message);
+        if (main) _host.ShowStatus(GameTexts.Adverts.ErrorPrefix + message);
     }
 
     public void OnRewardVideoAdLoad(IRewardVideoAd ad)
     {
         var main = RewardAdFlow.OnMainThread;
         _host.Log.Info($"{_host.HostName} advert loaded (main thread {RewardAdFlow.TrueFalse(main)})");
-        if (main) _host.ShowStatus(LoadedText);
+        if (main) _host.ShowStatus(GameTexts.Adverts.LoadedText);
         _host.RewardAd = ad;
     }
 
@@ -123,7 +116,7 @@ public sealed class RewardAdLoadListener : IRewardVideoAdListener
     {
         var main = RewardAdFlow.OnMainThread;
         _host.Log.Info($"{_host.HostName} advert video cached (main thread {RewardAdFlow.TrueFalse(main)})");
-        if (main) _host.ShowStatus(CachedText);
+        if (main) _host.ShowStatus(GameTexts.Adverts.CachedText);
     }
 
     public void OnRewardVideoCached(IRewardVideoAd ad)
@@ -135,13 +128,6 @@ public sealed class RewardAdLoadListener : IRewardVideoAdListener
 /// <summary>Hears what happens while a host's advert is shown.</summary>
 public sealed class RewardAdInteractionListener : IRewardAdInteractionListener
 {
-    public const string ShowText = "rewardVideoAd show";
-    public const string BarClickText = "rewardVideoAd bar click";
-    public const string CloseText = "rewardVideoAd close";
-    public const string SkipText = "rewardVideoAd skip";
-    public const string CompleteText = "rewardVideoAd complete";
-    public const string ErrorText = "rewardVideoAd error";
-
     private readonly IRewardAdHost _host;
 
     public RewardAdInteractionListener(IRewardAdHost host) { _host = host; }
@@ -156,29 +142,29 @@ public sealed class RewardAdInteractionListener : IRewardAdInteractionListener
         return main;
     }
 
-    public void OnAdShow() => Status(ShowText);
+    public void OnAdShow() => Status(GameTexts.Adverts.ShowText);
 
-    public void OnAdVideoBarClick() => Status(BarClickText);
+    public void OnAdVideoBarClick() => Status(GameTexts.Adverts.BarClickText);
 
     public void OnAdClose()
     {
         _host.PlaybackStopped();
-        Status(CloseText);
+        Status(GameTexts.Adverts.CloseText);
         if (_host.RewardAd != null) _host.ForgetClosedAdvert();
     }
 
-    public void OnVideoComplete() => Status(CompleteText);
+    public void OnVideoComplete() => Status(GameTexts.Adverts.CompleteText);
 
     public void OnVideoError()
     {
         _host.PlaybackStopped();
-        Status(ErrorText, error: true);
+        Status(GameTexts.Adverts.ErrorText, error: true);
     }
 
     public void OnSkippedVideo()
     {
         _host.PlaybackStopped();
-        Status(SkipText);
+        Status(GameTexts.Adverts.SkipText);
     }
 
     public void OnRewardArrived(bool isRewardValid, int rewardType, AdRewardInfo extraInfo)
@@ -197,13 +183,6 @@ public sealed class RewardAdInteractionListener : IRewardAdInteractionListener
 /// <summary>Hears the advertised app's download for a host.</summary>
 public sealed class RewardAdDownloadListener : IAppDownloadListener
 {
-    public const string IdleText = "OnIdle，下载未开始";
-    public const string ActiveText = "下载中，点击下载区域暂停";
-    public const string PausedText = "下载暂停，点击下载区域继续";
-    public const string FailedText = "下载失败，点击下载区域重新下载";
-    public const string FinishedText = "下载完成";
-    public const string InstalledText = "安装完成，点击下载区域打开";
-
     private readonly IRewardAdHost _host;
 
     public RewardAdDownloadListener(IRewardAdHost host) { _host = host; }
@@ -217,18 +196,18 @@ public sealed class RewardAdDownloadListener : IAppDownloadListener
         if (main) _host.ShowStatus(text);
     }
 
-    public void OnIdle() => Status("idle", IdleText);
+    public void OnIdle() => Status("idle", GameTexts.Adverts.IdleText);
 
     public void OnDownloadActive(long totalBytes, long currentBytes, string fileName, string appName) =>
-        Status("active " + currentBytes.ToString(CultureInfo.InvariantCulture) + "/" + totalBytes.ToString(CultureInfo.InvariantCulture), ActiveText);
+        Status("active " + currentBytes.ToString(CultureInfo.InvariantCulture) + "/" + totalBytes.ToString(CultureInfo.InvariantCulture), GameTexts.Adverts.ActiveText);
 
-    public void OnDownloadPaused(long totalBytes, long currentBytes, string fileName, string appName) => Status("paused", PausedText);
+    public void OnDownloadPaused(long totalBytes, long currentBytes, string fileName, string appName) => Status("paused", GameTexts.Adverts.PausedText);
 
-    public void OnDownloadFailed(long totalBytes, long currentBytes, string fileName, string appName) => Status("failed", FailedText, error: true);
+    public void OnDownloadFailed(long totalBytes, long currentBytes, string fileName, string appName) => Status("failed", GameTexts.Adverts.FailedText, error: true);
 
-    public void OnDownloadFinished(long totalBytes, string fileName, string appName) => Status("finished", FinishedText);
+    public void OnDownloadFinished(long totalBytes, string fileName, string appName) => Status("finished", GameTexts.Adverts.FinishedText);
 
-    public void OnInstalled(string fileName, string appName) => Status("installed", InstalledText);
+    public void OnInstalled(string fileName, string appName) => Status("installed", GameTexts.Adverts.InstalledText);
 }
 
 /// <summary>Logs every event code of a host's advert.</summary>

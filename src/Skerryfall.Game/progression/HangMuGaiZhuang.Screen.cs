@@ -6,6 +6,7 @@ using Skerryfall.Engine.Rendering;
 using Skerryfall.Engine.Routines;
 using Skerryfall.Engine.Ui;
 using Skerryfall.Game.Art;
+using Skerryfall.Game.Battle;
 using Skerryfall.Game.Platform;
 
 namespace Skerryfall.Game.Progression;
@@ -25,38 +26,12 @@ public sealed partial class HangMuGaiZhuang
     /// <summary>How long after the screen opens the refund advert is first loaded, in seconds of game time.</summary>
     public const float FirstAdLoadDelay = 2f;
 
-    public const string WuZiFormat = "物资：{0}";
-    public const string ManJiText = "已满级";
-    public const string NoAdText = "请先加载广告";
-
-    /// <summary>The purchase button of an owned hull upgrade, and of a refit at its top level.</summary>
-    public const string OwnedText = "已拥有";
-    public const string MaxedButtonText = "满级";
-
     /// <summary>
     /// The look of a purchase with nothing left to buy. The button still takes clicks: a click on it tells the
     /// player why nothing was bought.
     /// </summary>
     public static readonly Color DoneButtonColor = Palette.ButtonGrey;
     public static readonly Color DoneButtonTextColor = Palette.TextDim;
-
-    /// <summary>Level label of each refit, in store order.</summary>
-    public static readonly ImmutableArray<string> LvFormats =
-    [
-        "护卫舰等级 Lv{0}", "护卫舰支援 Lv{0}", "飞机等级 Lv{0}", "舰载飞机 Lv{0}",
-        "侦察机等级 Lv{0}", "歼击机等级 Lv{0}", "战斗机等级 Lv{0}", "反舰机等级 Lv{0}",
-        "轰炸机等级 Lv{0}", "航母装甲 Lv{0}", "航母炮台 Lv{0}", "航母舰舵 Lv{0}",
-        "航母引擎 Lv{0}", "火力支援 Lv{0}", "打捞系统 Lv{0}", "全自动维修 Lv{0}",
-    ];
-
-    /// <summary>What the current level of each refit gives, in store order.</summary>
-    public static readonly ImmutableArray<string> ShuoMingFormats =
-    [
-        "护卫舰护甲加{0}%，攻击加{1}%", "护卫舰数量上限加{0}艘", "飞机护甲加{0}%，攻击加{1}%", "飞机数量上限加{0}架",
-        "飞出侦察机概率加{0}%", "飞出歼击机概率加{0}%", "飞出战斗机概率加{0}%", "飞出反舰机概率加{0}%",
-        "飞出轰炸机概率加{0}%", "航母护甲加{0}%", "航母炮台发射子弹数加{0}，攻击加{1}%", "航母转向速度加{0}%",
-        "航母加速冷却时间减少{0}%", "火力支援冷却时间减少{0}%", "掉落物资增加{0}%", "维修速度增加{0}%",
-    ];
 
     // ---- widgets, set by the menu scene ----
 
@@ -198,7 +173,7 @@ public sealed partial class HangMuGaiZhuang
     /// The price of the next level of refit <paramref name="index"/>: the current level times its unit, and never
     /// less than nothing (a level edited below 1 is used as stored, but buying on from it cannot pay supplies out).
     /// </summary>
-    public long NextPrice(int index) => Math.Max(0L, (long)GetLevel(index) * Levels[index].Unit);
+    public long NextPrice(int index) => Math.Max(0L, (long)GetLevel(index) * BattleLevels.At(index).RefitUnit);
 
     // Affordability is tested first: at the top level with too few supplies the player is told about the supplies.
     // Prices are worked out in 64 bits so a level edited far out of range cannot wrap into a negative price.
@@ -247,11 +222,11 @@ public sealed partial class HangMuGaiZhuang
     /// <summary>Refreshes every label from the record. Labels reformat only when their value changes.</summary>
     public void UPTip()
     {
-        wuzitext?.SetFormat(WuZiFormat, wuzinum);
-        for (var i = 0; i < Levels.Length; i++)
+        wuzitext?.SetFormat(GameTexts.Refit.WuZiFormat, wuzinum);
+        for (var i = 0; i < BattleLevels.Count; i++)
         {
             var level = GetLevel(i);
-            if (i < Lvtext.Length) Lvtext[i]?.SetFormat(LvFormats[i], level);
+            if (i < Lvtext.Length) Lvtext[i]?.SetFormat(BattleLevels.All[i].Label, level);
             if (i < ShuoMingtext.Length && ShuoMingtext[i] is { } shuoming && _shownShuoMingLv[i] != level)
             {
                 shuoming.Text = ShuoMing(i, level);
@@ -259,17 +234,17 @@ public sealed partial class HangMuGaiZhuang
             }
             if (i < ManJiTiptext.Length && ManJiTiptext[i] is { } price)
             {
-                if (level >= MaxLevel) price.Text = ManJiText;
+                if (level >= MaxLevel) price.Text = GameTexts.Refit.ManJiText;
                 else price.SetInt((int)NextPrice(i));
             }
-            ShowDone(i, level >= MaxLevel, MaxedButtonText);
+            ShowDone(i, level >= MaxLevel, GameTexts.Refit.MaxedButtonText);
         }
         for (var i = 0; i < Hulls.Length; i++)
         {
-            var at = Levels.Length + i;
-            ShowDone(at, GetHull(i), OwnedText);
+            var at = BattleLevels.Count + i;
+            ShowDone(at, GetHull(i), GameTexts.Refit.OwnedText);
             if (at >= ManJiTiptext.Length || ManJiTiptext[at] is not { } price) continue;
-            if (GetHull(i)) price.Text = ManJiText;
+            if (GetHull(i)) price.Text = GameTexts.Refit.ManJiText;
             else price.SetInt(Hulls[i].Price);
         }
     }
@@ -286,16 +261,17 @@ public sealed partial class HangMuGaiZhuang
     /// <summary>The description of refit <paramref name="index"/> at a level.</summary>
     public static string ShuoMing(int index, int level)
     {
-        var f = ShuoMingFormats[index];
+        var row = BattleLevels.At(index);
+        var f = row.Description;
         var c = CultureInfo.InvariantCulture;
-        return index switch
+        return row.Figures switch
         {
-            0 or 2 => string.Format(c, f, level * 10, level * 10),
-            10 => string.Format(c, f, level, level * 10),
-            9 or 11 or 14 => string.Format(c, f, level * 10),
+            RefitFigures.TenTimesTwice => string.Format(c, f, level * 10, level * 10),
+            RefitFigures.LevelThenTenTimes => string.Format(c, f, level, level * 10),
+            RefitFigures.TenTimes => string.Format(c, f, level * 10),
             // Real numbers in their shortest form: 0.75, 1.5, 2.25, 3.
-            12 => string.Format(c, f, (level * 0.75).ToString(c)),
-            13 => string.Format(c, f, (level * 0.5).ToString(c)),
+            RefitFigures.ThreeQuarters => string.Format(c, f, (level * 0.75).ToString(c)),
+            RefitFigures.Half => string.Format(c, f, (level * 0.5).ToString(c)),
             _ => string.Format(c, f, level),
         };
     }

@@ -1,6 +1,7 @@
 using System.Collections.Immutable;
 using Skerryfall.Engine.Core;
 using Skerryfall.Engine.Storage;
+using Skerryfall.Game.Battle;
 
 namespace Skerryfall.Game.Progression;
 
@@ -47,19 +48,12 @@ public sealed partial class HangMuGaiZhuang : Behaviour
     /// <summary>Supplies owned.</summary>
     public int wuzinum;
 
-    /// <summary>The sixteen refit levels in store order: key, unit price.</summary>
-    public static readonly ImmutableArray<(string Key, int Unit)> Levels =
+    /// <summary>The three hull upgrades: key, what owning it adds to the supplies spent, and its row on the refit screen.</summary>
+    public static readonly ImmutableArray<HullUpgrade> Hulls =
     [
-        ("huweijianlv", 500), ("huweijiannum", 300), ("feijilv", 500), ("feijinum", 300),
-        ("zhenchajigl", 100), ("jianjijigl", 200), ("zhandoujigl", 300), ("fanjianjigl", 400),
-        ("hongzhajigl", 500), ("hujialv", 350), ("paotailv", 1000), ("zhuanxianglv", 200),
-        ("jiasulv", 800), ("huolizhiyuanlv", 1000), ("diaoluowuzilv", 500), ("weixiujiasulv", 1200),
-    ];
-
-    /// <summary>The three hull upgrades: key, what owning it adds to the supplies spent.</summary>
-    public static readonly ImmutableArray<(string Key, int Price)> Hulls =
-    [
-        ("hangmushengji", 10000), ("hangmushengji2", 100000), ("hangmushengji3", 1000000),
+        new("hangmushengji", 10000, GameTexts.Refit.MediumHullName, GameTexts.Refit.MediumHullDescription),
+        new("hangmushengji2", 100000, GameTexts.Refit.HeavyHullName, GameTexts.Refit.HeavyHullDescription),
+        new("hangmushengji3", 1000000, GameTexts.Refit.SuperHullName, GameTexts.Refit.SuperHullDescription),
     ];
 
     public const string WuZiKey = "wuzinum";
@@ -100,39 +94,10 @@ public sealed partial class HangMuGaiZhuang : Behaviour
     /// <summary>Builds the screen's state on creation; the screen half of the class fills it in.</summary>
     partial void CreateScreen();
 
-    /// <summary>Level <paramref name="index"/> of the sixteen, in store order.</summary>
-    public int GetLevel(int index) => index switch
-    {
-        0 => huweijianlv, 1 => huweijiannum, 2 => feijilv, 3 => feijinum,
-        4 => zhenchajigl, 5 => jianjijigl, 6 => zhandoujigl, 7 => fanjianjigl,
-        8 => hongzhajigl, 9 => hujialv, 10 => paotailv, 11 => zhuanxianglv,
-        12 => jiasulv, 13 => huolizhiyuanlv, 14 => diaoluowuzilv, 15 => weixiujiasulv,
-        _ => throw new ArgumentOutOfRangeException(nameof(index)),
-    };
+    /// <summary>Level <paramref name="index"/> of the sixteen, in store order (<see cref="BattleLevels"/>).</summary>
+    public int GetLevel(int index) => BattleLevels.At(index).Refit(this);
 
-    public void SetLevel(int index, int value)
-    {
-        switch (index)
-        {
-            case 0: huweijianlv = value; break;
-            case 1: huweijiannum = value; break;
-            case 2: feijilv = value; break;
-            case 3: feijinum = value; break;
-            case 4: zhenchajigl = value; break;
-            case 5: jianjijigl = value; break;
-            case 6: zhandoujigl = value; break;
-            case 7: fanjianjigl = value; break;
-            case 8: hongzhajigl = value; break;
-            case 9: hujialv = value; break;
-            case 10: paotailv = value; break;
-            case 11: zhuanxianglv = value; break;
-            case 12: jiasulv = value; break;
-            case 13: huolizhiyuanlv = value; break;
-            case 14: diaoluowuzilv = value; break;
-            case 15: weixiujiasulv = value; break;
-            default: throw new ArgumentOutOfRangeException(nameof(index));
-        }
-    }
+    public void SetLevel(int index, int value) => BattleLevels.At(index).Refit(this) = value;
 
     public bool GetHull(int index) => index switch
     {
@@ -155,7 +120,7 @@ public sealed partial class HangMuGaiZhuang : Behaviour
     public void GetLv()
     {
         var store = Store;
-        for (var i = 0; i < Levels.Length; i++) SetLevel(i, store.GetInt(Levels[i].Key, 1));
+        foreach (var level in BattleLevels.All) level.Refit(this) = store.GetInt(level.RefitKey, 1);
         for (var i = 0; i < Hulls.Length; i++) SetHull(i, store.GetInt(Hulls[i].Key, 0) == 1);
         wuzinum = store.GetInt(WuZiKey, 0);
     }
@@ -164,7 +129,7 @@ public sealed partial class HangMuGaiZhuang : Behaviour
     public void SaveWuZi()
     {
         var store = Store;
-        for (var i = 0; i < Levels.Length; i++) store.SetInt(Levels[i].Key, GetLevel(i));
+        foreach (var level in BattleLevels.All) store.SetInt(level.RefitKey, level.Refit(this));
         for (var i = 0; i < Hulls.Length; i++) store.SetInt(Hulls[i].Key, GetHull(i) ? 1 : 0);
         store.SetInt(WuZiKey, wuzinum);
         store.Flush();
@@ -181,11 +146,11 @@ public sealed partial class HangMuGaiZhuang : Behaviour
     public static int SpentOn(HangMuGaiZhuang record)
     {
         long total = 0;
-        for (var i = 0; i < Levels.Length; i++)
+        foreach (var level in BattleLevels.All)
         {
-            long l = record.GetLevel(i);
+            long l = level.Refit(record);
             if (l <= 1) continue;
-            total += Levels[i].Unit * Math.Min(l * (l - 1) / 2, int.MaxValue);
+            total += level.RefitUnit * Math.Min(l * (l - 1) / 2, int.MaxValue);
         }
         for (var i = 0; i < Hulls.Length; i++)
             if (record.GetHull(i)) total += Hulls[i].Price;
@@ -212,3 +177,6 @@ public sealed partial class HangMuGaiZhuang : Behaviour
     /// <summary>The screen's click sound; the record alone (no screen) is silent.</summary>
     partial void PlayClick();
 }
+
+/// <summary>A hull upgrade of the refit screen: its settings-store key (1 when owned), its price, its name and what it gives.</summary>
+public readonly record struct HullUpgrade(string Key, int Price, string Name, string Description);

@@ -10,9 +10,6 @@ namespace Skerryfall.Game.Progression;
 /// </summary>
 public sealed partial class ZhanDouUPLv
 {
-    /// <summary>What the advert buttons show while no advert is loaded.</summary>
-    public const string NoAdvertText = "请先加载广告";
-
     /// <summary>An advert was closed: load a new one.</summary>
     public static bool ChongXinJiaZaiAD;
 

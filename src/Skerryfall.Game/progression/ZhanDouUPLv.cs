@@ -15,12 +15,6 @@ namespace Skerryfall.Game.Progression;
 /// </summary>
 public sealed partial class ZhanDouUPLv : Behaviour
 {
-    /// <summary>The quick repair: always on offer.</summary>
-    public const string QuickRepairReward = "极速维修";
-
-    /// <summary>The supplies reward: never drawn, it fills the offer and stands in for a level already at the top.</summary>
-    public const string SuppliesReward = "获得物资";
-
     /// <summary>A battle level at this value is no longer offered.</summary>
     public const int MaxLevel = 100;
 
@@ -33,31 +27,11 @@ public sealed partial class ZhanDouUPLv : Behaviour
     /// <summary>One row of the reward table: its name, its description, the battle level it raises (or −1) and the aircraft it launches (or −1).</summary>
     private readonly record struct RewardRow(string Name, string Description, int Level, int Aircraft);
 
-    /// <summary>The reward table, in the order it is offered from. Levels are the battle manager's level indices.</summary>
-    private static readonly ImmutableArray<RewardRow> Table =
-    [
-        new("护卫舰Lv + 1", "护卫舰护甲 + 10%，攻击 + 10%", 0, -1),
-        new("护卫舰支援Lv + 1", "护卫舰数量上限 + 1", 1, -1),
-        new("飞机Lv + 1", "飞机护甲 + 10%，攻击 + 10%", 2, -1),
-        new("舰载飞机Lv + 1", "飞机数量上限 + 1", 3, -1),
-        new("侦察机Lv + 1", "飞出侦察机概率 + 1%", 4, FeiJiTypes.Recon),
-        new("歼击机Lv + 1", "飞出歼击机概率 + 1%", 5, FeiJiTypes.Interceptor),
-        new("战斗机Lv + 1", "飞出战斗机概率 + 1%", 6, FeiJiTypes.Fighter),
-        new("反舰机Lv + 1", "飞出反舰机概率 + 1%", 7, FeiJiTypes.AntiShip),
-        new("轰炸机Lv + 1", "飞出轰炸机概率 + 1%", 8, FeiJiTypes.Bomber),
-        new("航母装甲Lv + 1", "航母护甲 + 10%", 9, -1),
-        new("航母炮台Lv + 1", "航母炮台发射子弹数 + 1,攻击 + 10%", 10, -1),
-        new("航母舰舵Lv + 1", "航母转向速度 + 10%", 11, -1),
-        new("航母引擎Lv + 1", "航母加速冷却时间 - 0.75%", 12, -1),
-        new("火力支援Lv + 1", "火力支援冷却时间减少 - 0.5%", 13, -1),
-        new("打捞系统Lv + 1", "掉落物资数量 + 10%", 14, -1),
-        new("全自动维修Lv + 1", "维修速度 + 1%", 15, -1),
-        new(QuickRepairReward, "立即恢复100%护甲值", -1, -1),
-        new(SuppliesReward, "获得额外资源奖励", -1, -1),
-    ];
-
-    /// <summary>The armour reward's row: it also adds hit points.</summary>
-    private const int ArmourLevel = 9;
+    /// <summary>
+    /// The reward table, in the order it is offered from: one reward per battle level (in level order, from the
+    /// level table), then the quick repair and the supplies.
+    /// </summary>
+    private static readonly ImmutableArray<RewardRow> Table = BuildTable();
 
     private static readonly FrozenDictionary<string, int> RowOf = BuildRowIndex();
 
@@ -182,14 +156,14 @@ public sealed partial class ZhanDouUPLv : Behaviour
         currentRewards.Clear();
         _candidates.Clear();
         foreach (var name in rewardConfig.Keys)
-            if (GetDisplayReward(name) != SuppliesReward) _candidates.Add(name);
+            if (GetDisplayReward(name) != GameTexts.Chooser.Rewards.Supplies) _candidates.Add(name);
         for (var i = 0; i < OfferSize && _candidates.Count > 0; i++)
         {
             var pick = Random.Range(0, _candidates.Count);
             currentRewards.Add(_candidates[pick]);
             _candidates.RemoveAt(pick);
         }
-        while (currentRewards.Count < OfferSize) currentRewards.Add(SuppliesReward);
+        while (currentRewards.Count < OfferSize) currentRewards.Add(GameTexts.Chooser.Rewards.Supplies);
     }
 
     /// <summary>Shows each offered reward's name and description on its card.</summary>
@@ -251,13 +225,13 @@ public sealed partial class ZhanDouUPLv : Behaviour
         var level = Table[row].Level;
         var pm = Pm;
         if (level < 0 || pm == null) return originalReward;
-        return pm.GetLevel(level) >= MaxLevel ? SuppliesReward : originalReward;
+        return pm.GetLevel(level) >= MaxLevel ? GameTexts.Chooser.Rewards.Supplies : originalReward;
     }
 
     /// <summary>Applies one reward by name to the battle manager; a name not in the table changes nothing.</summary>
     public void ApplyReward(string reward)
     {
-        if (GetDisplayReward(reward) == SuppliesReward) reward = SuppliesReward;
+        if (GetDisplayReward(reward) == GameTexts.Chooser.Rewards.Supplies) reward = GameTexts.Chooser.Rewards.Supplies;
         var pm = Pm;
         if (pm != null && RowOf.TryGetValue(reward, out var index))
         {
@@ -265,15 +239,15 @@ public sealed partial class ZhanDouUPLv : Behaviour
             if (row.Level >= 0)
             {
                 pm.SetLevel(row.Level, pm.GetLevel(row.Level) + 1);
-                if (row.Level == ArmourLevel) pm.health += ArmourRewardHealth;
+                if (row.Level == BattleLevels.HuJia) pm.health += ArmourRewardHealth;
                 if (row.Aircraft >= 0) LaunchAircraft(pm, row.Aircraft);
             }
-            else if (reward == QuickRepairReward)
+            else if (reward == GameTexts.Chooser.Rewards.QuickRepair)
             {
                 // No ceiling here: the battle manager's next physics step cuts the hit points back to the maximum.
                 pm.health += pm.maxhealth;
             }
-            else if (reward == SuppliesReward)
+            else if (reward == GameTexts.Chooser.Rewards.Supplies)
             {
                 pm.wuzinum = Supplies.Add(pm.wuzinum, Random.Range(100 * pm.wuziLv, 500 * pm.wuziLv));
                 Log.Info("获得物资奖励");
@@ -302,6 +276,15 @@ public sealed partial class ZhanDouUPLv : Behaviour
 
     /// <summary>The player aircraft template a reward launches, or −1.</summary>
     public static int AircraftOf(string reward) => RowOf.TryGetValue(reward, out var i) ? Table[i].Aircraft : -1;
+
+    private static ImmutableArray<RewardRow> BuildTable()
+    {
+        var rows = ImmutableArray.CreateBuilder<RewardRow>(BattleLevels.Count + 2);
+        foreach (var level in BattleLevels.All) rows.Add(new(level.Reward, level.RewardTip, level.Index, level.Aircraft));
+        rows.Add(new(GameTexts.Chooser.Rewards.QuickRepair, GameTexts.Chooser.RewardTips.QuickRepair, -1, -1));
+        rows.Add(new(GameTexts.Chooser.Rewards.Supplies, GameTexts.Chooser.RewardTips.Supplies, -1, -1));
+        return rows.MoveToImmutable();
+    }
 
     private static OrderedDictionary<string, string> BuildConfig()
     {

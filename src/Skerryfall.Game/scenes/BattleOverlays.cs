@@ -25,7 +25,6 @@ public static class BattleOverlays
 
     public static readonly UiRect ChooserTitle = new(0f, 30f, 960f, 90f);
     public const float ChooserTitleFont = 60f;
-    public const string ChooserTitleText = "选择一项强化";
 
     /// <summary>First reward card, inside the chooser's card; the next ones follow <see cref="RewardCardStep"/> lower.</summary>
     public static readonly UiRect RewardCard = new(40f, 150f, 880f, 260f);
@@ -38,7 +37,6 @@ public static class BattleOverlays
 
     public static readonly UiRect AllRewardsButton = new(130f, 1030f, 700f, 150f);
     public const float AllRewardsFont = 48f;
-    public const string AllRewardsText = "全部获取（看广告）";
 
     /// <summary>The advert status strip, under every panel of the battle so that it shows whichever one is up.</summary>
     public static readonly UiRect StatusStrip = new(140f, 1680f, 800f, 90f);
@@ -83,7 +81,7 @@ public static class BattleOverlays
         var (panel, backdrop) = UiKit.Panel(canvas, "UPUI", new UiRect(0f, 0f, ScreenInfo.CanvasWidth, ScreenInfo.CanvasHeight), BattleArt.Backdrop);
         backdrop.CornerRadius = 0f;
         var (card, _) = UiKit.Panel(panel, "UPUICard", ChooserCard, Palette.PanelDark);
-        UiKit.Label(card, "UPUITitle", ChooserTitle, ChooserTitleText, ChooserTitleFont, color: Palette.TextGold);
+        UiKit.Label(card, "UPUITitle", ChooserTitle, GameTexts.Chooser.ChooserTitleText, ChooserTitleFont, color: Palette.TextGold);
 
         var buttons = new Button[3];
         var names = new Label[3];
@@ -105,7 +103,7 @@ public static class BattleOverlays
         chooser.uptip1text = tips[0];
         chooser.uptip2text = tips[1];
         chooser.uptip3text = tips[2];
-        chooser.quanbuhuoqubrt = UiKit.Button(card, "quanbuhuoqubrt", AllRewardsButton, AllRewardsText, AllRewardsFont, Palette.ButtonWarm);
+        chooser.quanbuhuoqubrt = UiKit.Button(card, "quanbuhuoqubrt", AllRewardsButton, GameTexts.Chooser.AllRewardsText, AllRewardsFont, Palette.ButtonWarm);
         chooser.UPUI = panel;
         panel.SetActive(false);
 

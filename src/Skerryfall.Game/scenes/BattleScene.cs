@@ -82,7 +82,7 @@ public static class BattleScene
 
         // Hit points, clock and counters.
         var (top, _) = UiKit.Panel(canvas, "TopPanel", new UiRect(Margin, Margin, 1080f - 2 * Margin, TopPanelHeight), BattleArt.HudPanel);
-        UiKit.Label(top, "HpCaption", new UiRect(20f, 20f, 96f, 56f), "耐久", 36f, TextAlign.Left);
+        UiKit.Label(top, "HpCaption", new UiRect(20f, 20f, 96f, 56f), GameTexts.Battle.HpCaption, 36f, TextAlign.Left);
         var bar = UiKit.Slider(top, "HPslider", new UiRect(120f, 24f, 700f, 48f), 0f, 1f, 1f);
         bar.ShowHandle = false;
         bar.Interactable = false;
@@ -93,7 +93,7 @@ public static class BattleScene
         pm.HPtext = UiKit.Label(top, "HPtext", new UiRect(120f, 24f, 700f, 48f), "", 34f);
         pm.timeText = UiKit.Label(top, "timeText", new UiRect(840f, 20f, 188f, 56f), "", 40f, TextAlign.Right);
 
-        string[] captions = { "物资", "击沉航母", "击沉护卫舰", "击落敌机" };
+        string[] captions = { GameTexts.Battle.WuZiCaption, GameTexts.Battle.HangMuCaption, GameTexts.Battle.HuWeiJianCaption, GameTexts.Battle.DiJiCaption };
         string[] names = { "wuzitext", "hangmutext", "huweijiantext", "feijitext" };
         var cell = (1080f - 2 * Margin) / captions.Length;
         var values = new Label[captions.Length];
@@ -123,7 +123,7 @@ public static class BattleScene
                 "", LevelFont, TextAlign.Left);
         }
 
-        pm.zantingButton = UiKit.Button(canvas, "zantingButton", PauseButtonRect, "暂停", 40f, Palette.ButtonGrey.WithAlpha((byte)210));
+        pm.zantingButton = UiKit.Button(canvas, "zantingButton", PauseButtonRect, GameTexts.Battle.PauseButtonText, 40f, Palette.ButtonGrey.WithAlpha((byte)210));
 
         // Arrows to enemies off screen: over the HUD, under the panels. Above the carrier they stop short of the
         // top panel and the level grid, as far from the grid's foot as they keep from the other edges.
@@ -150,21 +150,20 @@ public static class BattleScene
     private static void BuildStartPanel(SceneObject canvas, PlayerManager pm)
     {
         var (panel, card) = Modal(canvas, "StartTipUI", new UiRect(90f, 540f, 900f, 820f));
-        UiKit.Label(card, "StartTitle", new UiRect(0f, 40f, 900f, 90f), "准备出击", TitleFont, color: Palette.TextGold);
+        UiKit.Label(card, "StartTitle", new UiRect(0f, 40f, 900f, 90f), GameTexts.Battle.StartTitle, TitleFont, color: Palette.TextGold);
         UiKit.Label(card, "StartTip", new UiRect(60f, 160f, 780f, 420f),
-            "按住屏幕拖动，操纵航母转向\n松手后航母自动驾驶\n炮台与舰载机自动作战\n击沉敌方航母或拾取补给箱\n可选择强化本场战斗等级\n电脑上按 Esc 键暂停",
-            38f, color: Palette.TextDim);
-        pm.StartButton = UiKit.Button(card, "StartButton", new UiRect(150f, 620f, 600f, 150f), "开始战斗", 56f, Palette.ButtonGreen);
+            GameTexts.Battle.StartTip, 38f, color: Palette.TextDim);
+        pm.StartButton = UiKit.Button(card, "StartButton", new UiRect(150f, 620f, 600f, 150f), GameTexts.Battle.StartButtonText, 56f, Palette.ButtonGreen);
         pm.StartTipUI = panel;
     }
 
     private static void BuildPausePanel(SceneObject canvas, PlayerManager pm)
     {
         var (panel, card) = Modal(canvas, "zantingUI", new UiRect(140f, 600f, 800f, 760f));
-        UiKit.Label(card, "PauseTitle", new UiRect(0f, 40f, 800f, 90f), "已暂停", TitleFont);
-        pm.jixuButton = UiKit.Button(card, "jixuButton", new UiRect(100f, 170f, 600f, 140f), "继续战斗", ModalButtonFont, Palette.ButtonGreen);
-        pm.ggjswxButton = UiKit.Button(card, "ggjswxButton", new UiRect(100f, 340f, 600f, 140f), "快速维修（看广告）", 44f, Palette.ButtonWarm);
-        pm.fhzcdButton[0] = UiKit.Button(card, "fhzcdButton0", new UiRect(100f, 510f, 600f, 140f), "返回主菜单", ModalButtonFont, Palette.ButtonGrey);
+        UiKit.Label(card, "PauseTitle", new UiRect(0f, 40f, 800f, 90f), GameTexts.Battle.PauseTitle, TitleFont);
+        pm.jixuButton = UiKit.Button(card, "jixuButton", new UiRect(100f, 170f, 600f, 140f), GameTexts.Battle.JiXuButtonText, ModalButtonFont, Palette.ButtonGreen);
+        pm.ggjswxButton = UiKit.Button(card, "ggjswxButton", new UiRect(100f, 340f, 600f, 140f), GameTexts.Battle.QuickRepairButtonText, 44f, Palette.ButtonWarm);
+        pm.fhzcdButton[0] = UiKit.Button(card, "fhzcdButton0", new UiRect(100f, 510f, 600f, 140f), GameTexts.Battle.MainMenuButtonText, ModalButtonFont, Palette.ButtonGrey);
         pm.adStatusText[0] = UiKit.Label(card, "PauseAdStatus", new UiRect(40f, 670f, 720f, 60f), "", 36f, color: Palette.TextGold);
         pm.zantingUI = panel;
         panel.SetActive(false);
@@ -173,11 +172,11 @@ public static class BattleScene
     private static void BuildDefeatPanel(SceneObject canvas, PlayerManager pm)
     {
         var (panel, card) = Modal(canvas, "isDefeatUI", new UiRect(90f, 440f, 900f, 940f));
-        UiKit.Label(card, "DefeatTitle", new UiRect(0f, 40f, 900f, 90f), "航母被击沉", TitleFont, color: BattleArt.DefeatTitle);
+        UiKit.Label(card, "DefeatTitle", new UiRect(0f, 40f, 900f, 90f), GameTexts.Battle.DefeatTitle, TitleFont, color: BattleArt.DefeatTitle);
         for (var i = 0; i < 4; i++)
             pm.Endtext[i] = UiKit.Label(card, "Endtext" + i, new UiRect(100f, 160f + i * 70f, 700f, 60f), "", 42f);
-        pm.restartButton = UiKit.Button(card, "restartButton", new UiRect(150f, 500f, 600f, 140f), "紧急复活（看广告）", 44f, Palette.ButtonGreen);
-        pm.fhzcdButton[1] = UiKit.Button(card, "fhzcdButton1", new UiRect(150f, 670f, 600f, 140f), "返回主菜单", ModalButtonFont, Palette.ButtonGrey);
+        pm.restartButton = UiKit.Button(card, "restartButton", new UiRect(150f, 500f, 600f, 140f), GameTexts.Battle.ReviveButtonText, 44f, Palette.ButtonGreen);
+        pm.fhzcdButton[1] = UiKit.Button(card, "fhzcdButton1", new UiRect(150f, 670f, 600f, 140f), GameTexts.Battle.MainMenuButtonText, ModalButtonFont, Palette.ButtonGrey);
         pm.adStatusText[1] = UiKit.Label(card, "DefeatAdStatus", new UiRect(40f, 840f, 820f, 60f), "", 36f, color: Palette.TextGold);
         pm.isDefeatUI = panel;
         panel.SetActive(false);

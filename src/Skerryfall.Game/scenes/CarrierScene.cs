@@ -322,15 +322,15 @@ public static class CarrierScene
         var aim2 = Stick(canvas, Player.AimStick2Name, Around(AimStick2Centre, AimStickRadius), JoystickMode.Fixed, AimStickRadius);
         aim.HandleColor = Palette.PlayerAccent.WithAlpha((byte)170);
         aim2.HandleColor = Palette.PlayerAccent.WithAlpha((byte)170);
-        Caption(aim.Owner, "炮台一");
-        Caption(aim2.Owner, "炮台二");
+        Caption(aim.Owner, GameTexts.Battle.AimStickCaption);
+        Caption(aim2.Owner, GameTexts.Battle.AimStick2Caption);
         controls.moveStick = move;
         controls.aimStick = aim;
 
         if (pm != null)
         {
-            pm.jiasuButton = Ability(canvas, "jiasuButton", JiaSuButtonRect, "加速");
-            pm.huolizhiyuanButton = Ability(canvas, "huolizhiyuanButton", HuoLiButtonRect, "火力支援");
+            pm.jiasuButton = Ability(canvas, "jiasuButton", JiaSuButtonRect, GameTexts.Battle.JiaSuButtonText);
+            pm.huolizhiyuanButton = Ability(canvas, "huolizhiyuanButton", HuoLiButtonRect, GameTexts.Battle.HuoLiButtonText);
             pm.jiasutimeText = Countdown(pm.jiasuButton.Owner, "jiasutimeText");
             pm.hlzytimeText = Countdown(pm.huolizhiyuanButton.Owner, "hlzytimeText");
         }
@@ -339,22 +339,22 @@ public static class CarrierScene
         zoom.minZoom = MinZoom;
         zoom.maxZoom = MaxZoom;
         var x = 16f;
-        zoom.size15Button = Small(canvas, "size15Button", ref x, RowTop, "近景");
-        zoom.size10Button = Small(canvas, "size10Button", ref x, RowTop, "中景");
-        zoom.size30Button = Small(canvas, "size30Button", ref x, RowTop, "远景");
+        zoom.size15Button = Small(canvas, "size15Button", ref x, RowTop, GameTexts.Battle.Size15ButtonText);
+        zoom.size10Button = Small(canvas, "size10Button", ref x, RowTop, GameTexts.Battle.Size10ButtonText);
+        zoom.size30Button = Small(canvas, "size30Button", ref x, RowTop, GameTexts.Battle.Size30ButtonText);
         var zoomRight = x - RowGap;
         x += GroupGap - RowGap;
         var speedLeft = x;
-        zoom.sudu05Button = Small(canvas, "sudu05Button", ref x, RowTop, "慢速");
-        zoom.sudu1Button = Small(canvas, "sudu1Button", ref x, RowTop, "1倍");
-        zoom.sudu2Button = Small(canvas, "sudu2Button", ref x, RowTop, "2倍");
-        zoom.sudu3Button = Small(canvas, "sudu3Button", ref x, RowTop, "3倍");
+        zoom.sudu05Button = Small(canvas, "sudu05Button", ref x, RowTop, GameTexts.Battle.Sudu05ButtonText);
+        zoom.sudu1Button = Small(canvas, "sudu1Button", ref x, RowTop, GameTexts.Battle.Sudu1ButtonText);
+        zoom.sudu2Button = Small(canvas, "sudu2Button", ref x, RowTop, GameTexts.Battle.Sudu2ButtonText);
+        zoom.sudu3Button = Small(canvas, "sudu3Button", ref x, RowTop, GameTexts.Battle.Sudu3ButtonText);
         var y = RowTop + SmallButtonSize + RowGap;
         zoom.zoomSlider = UiKit.Slider(canvas, "zoomSlider", new UiRect(16f, y, zoomRight - 16f, SliderHeight), MinZoom, MaxZoom,
             BattleScene.CameraSize);
         zoom.zoomSlider.TrackColor = new Color(255, 255, 255, 70);
         zoom.sudutext = UiKit.Label(canvas, "sudutext", new UiRect(speedLeft, y, x - RowGap - speedLeft, SliderHeight),
-            CameraSizeController.Speed1Text, SpeedTextFont, TextAlign.Center, Palette.TextGold);
+            GameTexts.Battle.Speed1Text, SpeedTextFont, TextAlign.Center, Palette.TextGold);
         zoom.sudutext.RaycastTarget = false;
         return (move, aim, aim2);
     }

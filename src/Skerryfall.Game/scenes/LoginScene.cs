@@ -20,25 +20,6 @@ public static class LoginScene
     /// <summary>The scene's name.</summary>
     public const string SceneName = "TapLogin";
 
-    public const string TitleText = "礁海争锋";
-    public const string TitleLatin = "SKERRYFALL";
-    public const string LoginText = "登录游戏";
-    public const string LoginHint = "使用游戏平台账号登录后开始游戏";
-    public const string StartText = "开始游戏";
-    public const string StartHint = "已通过实名认证与防沉迷检查";
-
-    public const string FcmTitle = "防沉迷提示";
-    public const string FcmText = "当前账号为未成年人账号。根据防沉迷规定，现在无法进入游戏。请注意休息，合理安排游戏时间。";
-    public const string SmrzTitle = "实名认证提示";
-    public const string SmrzText = "当前账号尚未完成实名认证，已退出登录。完成实名认证后请重新登录。";
-    public const string LjcwTitle = "连接错误";
-    public const string LjcwText = "暂时无法连接游戏平台，请检查网络后重新登录。";
-    public const string QhzhTitle = "切换账号";
-    public const string QhzhText = "已退出当前账号，请使用其他账号重新登录。";
-
-    /// <summary>The health advice games in China show on their first screen.</summary>
-    public const string HealthAdvice = "抵制不良游戏，拒绝盗版游戏。注意自我保护，谨防受骗上当。\n适度游戏益脑，沉迷游戏伤身。合理安排时间，享受健康生活。";
-
     // Layout on the 1080 × 1920 canvas: everything pressed sits in the lower half.
     public static readonly UiRect TitleRect = new(0f, 200f, 1080f, 160f);
     public static readonly UiRect TitleLatinRect = new(0f, 360f, 1080f, 70f);
@@ -67,23 +48,23 @@ public static class LoginScene
         foreach (var (x, y, w) in WaveMarks)
             UiKit.Image(deco, "Wave", new UiRect(x, y, w, 8f), Palette.Wave, 4f);
         UiKit.Image(deco, "Carrier", CarrierRect, Color.White, 0f, AdvertArt.Carrier);
-        UiKit.Label(canvas, "Title", TitleRect, TitleText, TitleFont);
-        UiKit.Label(canvas, "TitleLatin", TitleLatinRect, TitleLatin, 48f, TextAlign.Center, Palette.TextDim);
+        UiKit.Label(canvas, "Title", TitleRect, GameTexts.Login.TitleText, TitleFont);
+        UiKit.Label(canvas, "TitleLatin", TitleLatinRect, GameTexts.Login.TitleLatin, 48f, TextAlign.Center, Palette.TextDim);
 
-        gate.fcmTip = Tip(canvas, "fcmTip", FcmTitle, FcmText);
-        gate.smrzTip = Tip(canvas, "smrzTip", SmrzTitle, SmrzText);
-        gate.ljcwTip = Tip(canvas, "ljcwTip", LjcwTitle, LjcwText);
-        gate.qhzhTip = Tip(canvas, "qhzhTip", QhzhTitle, QhzhText);
+        gate.fcmTip = Tip(canvas, "fcmTip", GameTexts.Login.FcmTitle, GameTexts.Login.FcmText);
+        gate.smrzTip = Tip(canvas, "smrzTip", GameTexts.Login.SmrzTitle, GameTexts.Login.SmrzText);
+        gate.ljcwTip = Tip(canvas, "ljcwTip", GameTexts.Login.LjcwTitle, GameTexts.Login.LjcwText);
+        gate.qhzhTip = Tip(canvas, "qhzhTip", GameTexts.Login.QhzhTitle, GameTexts.Login.QhzhText);
 
         var login = UiKit.Group(canvas, "Taptapbrn", new UiRect(0f, 0f, 1080f, 1920f));
-        gate.TaptapButton = UiKit.Button(login, "TaptapButton", ButtonRect, LoginText, ButtonFont, Palette.ButtonGreen);
-        UiKit.Label(login, "LoginHint", ButtonHintRect, LoginHint, 36f, TextAlign.Center, Palette.TextDim);
+        gate.TaptapButton = UiKit.Button(login, "TaptapButton", ButtonRect, GameTexts.Login.LoginText, ButtonFont, Palette.ButtonGreen);
+        UiKit.Label(login, "LoginHint", ButtonHintRect, GameTexts.Login.LoginHint, 36f, TextAlign.Center, Palette.TextDim);
         gate.Taptapbrn = login;
         login.SetActive(false);
 
         var startObj = UiKit.Group(canvas, "Startbrn", new UiRect(0f, 0f, 1080f, 1920f));
-        var start = UiKit.Button(startObj, "StartGameButton", ButtonRect, StartText, ButtonFont, Palette.ButtonGreen);
-        UiKit.Label(startObj, "StartHint", ButtonHintRect, StartHint, 36f, TextAlign.Center, Palette.TextDim);
+        var start = UiKit.Button(startObj, "StartGameButton", ButtonRect, GameTexts.Login.StartText, ButtonFont, Palette.ButtonGreen);
+        UiKit.Label(startObj, "StartHint", ButtonHintRect, GameTexts.Login.StartHint, 36f, TextAlign.Center, Palette.TextDim);
         // The gate itself loads no scene: its start button leads on to the main menu.
         start.OnClick.AddListener(() =>
         {
@@ -93,7 +74,7 @@ public static class LoginScene
         gate.Startbrn = startObj;
         startObj.SetActive(false);
 
-        UiKit.Label(canvas, "HealthAdvice", AdviceRect, HealthAdvice, 34f, TextAlign.Center, Palette.TextDim);
+        UiKit.Label(canvas, "HealthAdvice", AdviceRect, GameTexts.Login.HealthAdvice, 34f, TextAlign.Center, Palette.TextDim);
     }
 
     private static SceneObject Tip(SceneObject canvas, string name, string title, string text)

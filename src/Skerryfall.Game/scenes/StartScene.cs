@@ -6,6 +6,7 @@ using Skerryfall.Engine.Core;
 using Skerryfall.Engine.Rendering;
 using Skerryfall.Engine.Ui;
 using Skerryfall.Game.Art;
+using Skerryfall.Game.Battle;
 using Skerryfall.Game.Progression;
 using Skerryfall.Game.Ui;
 
@@ -37,40 +38,10 @@ public static class StartScene
     /// </summary>
     public const float MixerStartDb = 0f;
 
-    // ---- texts ----
-
-    public const string TitleText = "礁海争锋";
-    public const string TitleLatin = "SKERRYFALL";
-    public const string StartText = "开始游戏";
-    public const string JiXuText = "继续游戏";
-    public const string RefitText = "航母改装";
-    public const string AudioText = "声音设置";
-    public const string BackText = "返回";
-    public const string CloseText = "关闭";
-    public const string ResetText = "重置改装";
-    public const string ResetHint = "观看广告可重置全部改装，返还所用物资";
-    public const string BuyLevelText = "升级";
-    public const string BuyHullText = "购买";
-    public const string PriceCaption = "所需物资";
-    public const string TipsText = "物资不足，无法改装";
-    public const string TipssText = "已达到上限，无法继续改装";
-    public const string MasterText = "主音量";
-    public const string SfxText = "音效音量";
-    public const string MuteText = "静音";
-    public const string PercentSign = "%";
-    public const string VersionCaption = "版本";
+    // ---- the version line and the purchase buttons (the texts are in GameTexts) ----
 
     /// <summary>The version line in the menu's top right corner, small and dim.</summary>
-    public static string VersionLine => VersionCaption + " " + GameVersion.Text;
-
-    /// <summary>Names and descriptions of the three hull upgrades, which have no level.</summary>
-    public static readonly ImmutableArray<string> HullNames = ["中型航母", "重型航母", "超级航母"];
-    public static readonly ImmutableArray<string> HullDescriptions =
-    [
-        "基础生命值提升至40000，装备双炮台",
-        "基础生命值提升至50000，四炮台并可齐射导弹",
-        "基础生命值提升至80000，十联装导弹齐射",
-    ];
+    public static string VersionLine => GameTexts.Menu.VersionCaption + " " + GameVersion.Text;
 
     /// <summary>Object names of the nineteen purchase buttons, after their handlers.</summary>
     public static readonly ImmutableArray<string> BuyButtonNames =
@@ -138,19 +109,19 @@ public static class StartScene
             UiKit.Image(deco, "Wave", new UiRect(mark.X, mark.Y, mark.W, 8), Palette.Wave, 4f);
         UiKit.Image(deco, "Carrier", new UiRect(465, 470, 150, 480), Color.White, 0f, MenuCarrier());
 
-        UiKit.Label(canvas, "Title", new UiRect(0, 170, 1080, 160), TitleText, 124f);
-        UiKit.Label(canvas, "TitleLatin", new UiRect(0, 330, 1080, 70), TitleLatin, 48f, TextAlign.Center, Palette.TextDim);
+        UiKit.Label(canvas, "Title", new UiRect(0, 170, 1080, 160), GameTexts.Menu.TitleText, 124f);
+        UiKit.Label(canvas, "TitleLatin", new UiRect(0, 330, 1080, 70), GameTexts.Menu.TitleLatin, 48f, TextAlign.Center, Palette.TextDim);
         UiKit.Label(canvas, "Version", new UiRect(680, 18, 370, 50), VersionLine, 34f, TextAlign.Right, Palette.TextDim);
 
         var x = (1080f - MenuButtonWidth) / 2;
         var y = MenuButtonTop;
-        ui.startbrt = UiKit.Button(canvas, "startbrt", new UiRect(x, y, MenuButtonWidth, MenuButtonHeight), StartText, MenuButtonFont, Palette.ButtonGreen);
+        ui.startbrt = UiKit.Button(canvas, "startbrt", new UiRect(x, y, MenuButtonWidth, MenuButtonHeight), GameTexts.Menu.StartText, MenuButtonFont, Palette.ButtonGreen);
         y += MenuButtonHeight + MenuButtonGap;
-        ui.jixubrt = UiKit.Button(canvas, "jixubrt", new UiRect(x, y, MenuButtonWidth, MenuButtonHeight), JiXuText, MenuButtonFont);
+        ui.jixubrt = UiKit.Button(canvas, "jixubrt", new UiRect(x, y, MenuButtonWidth, MenuButtonHeight), GameTexts.Menu.JiXuText, MenuButtonFont);
         y += MenuButtonHeight + MenuButtonGap;
-        ui.hmgzbrt = UiKit.Button(canvas, "hmgzbrt", new UiRect(x, y, MenuButtonWidth, MenuButtonHeight), RefitText, MenuButtonFont);
+        ui.hmgzbrt = UiKit.Button(canvas, "hmgzbrt", new UiRect(x, y, MenuButtonWidth, MenuButtonHeight), GameTexts.Menu.RefitText, MenuButtonFont);
         y += MenuButtonHeight + MenuButtonGap;
-        ui.shezhibrt = UiKit.Button(canvas, "shezhibrt", new UiRect(x, y, MenuButtonWidth, MenuButtonHeight), AudioText, MenuButtonFont, Palette.ButtonGrey);
+        ui.shezhibrt = UiKit.Button(canvas, "shezhibrt", new UiRect(x, y, MenuButtonWidth, MenuButtonHeight), GameTexts.Menu.AudioText, MenuButtonFont, Palette.ButtonGrey);
     }
 
     private static SceneObject BuildRefit(SceneObject canvas, UI ui, HangMuGaiZhuang refit)
@@ -158,39 +129,39 @@ public static class StartScene
         var (panelObj, panel) = UiKit.Panel(canvas, "hangmugaizhuangUI", new UiRect(0, 0, 1080, 1920), RefitBackground);
         panel.CornerRadius = 0f;
 
-        UiKit.Label(panelObj, "RefitTitle", new UiRect(0, 60, 1080, 100), RefitText, 68f);
+        UiKit.Label(panelObj, "RefitTitle", new UiRect(0, 60, 1080, 100), GameTexts.Menu.RefitText, 68f);
         refit.wuzitext = UiKit.Label(panelObj, "wuzitext", new UiRect(0, 170, 1080, 70), "", 50f, TextAlign.Center, Palette.TextGold);
 
         var list = UiKit.ScrollView(panelObj, "RefitList", RefitList);
         list.Background = new Color(255, 255, 255, 8);
-        var count = HangMuGaiZhuang.Levels.Length + HangMuGaiZhuang.Hulls.Length;
+        var count = BattleLevels.Count + HangMuGaiZhuang.Hulls.Length;
         list.ContentHeight = (count - 1) * RowPitch + RowHeight; // a known height: nothing to measure each frame
         refit.buttons = new Button?[count];
-        refit.Lvtext = new Label?[HangMuGaiZhuang.Levels.Length];
-        refit.ShuoMingtext = new Label?[HangMuGaiZhuang.Levels.Length];
+        refit.Lvtext = new Label?[BattleLevels.Count];
+        refit.ShuoMingtext = new Label?[BattleLevels.Count];
         refit.ManJiTiptext = new Label?[count];
         for (var i = 0; i < count; i++)
         {
             var row = UiKit.Image(list.Owner, "RefitRow" + i, new UiRect(0, i * RowPitch, RefitList.Width, RowHeight), Palette.PanelRow, 18f).Owner;
-            var hull = i >= HangMuGaiZhuang.Levels.Length;
-            var name = UiKit.Label(row, "Lvtext" + i, new UiRect(28, 14, 560, 64), hull ? HullNames[i - 16] : "", 46f, TextAlign.Left);
-            var shuoming = UiKit.Label(row, "ShuoMingtext" + i, new UiRect(28, 82, 564, 110), hull ? HullDescriptions[i - 16] : "", DescriptionFont, TextAlign.Left, Palette.TextDim);
+            var hull = i >= BattleLevels.Count;
+            var name = UiKit.Label(row, "Lvtext" + i, new UiRect(28, 14, 560, 64), hull ? HangMuGaiZhuang.Hulls[i - BattleLevels.Count].Name : "", 46f, TextAlign.Left);
+            var shuoming = UiKit.Label(row, "ShuoMingtext" + i, new UiRect(28, 82, 564, 110), hull ? HangMuGaiZhuang.Hulls[i - BattleLevels.Count].Description : "", DescriptionFont, TextAlign.Left, Palette.TextDim);
             if (!hull)
             {
                 refit.Lvtext[i] = name;
                 refit.ShuoMingtext[i] = shuoming;
             }
-            UiKit.Label(row, "PriceCaption" + i, new UiRect(600, 34, 200, 44), PriceCaption, 34f, TextAlign.Center, Palette.TextDim);
+            UiKit.Label(row, "PriceCaption" + i, new UiRect(600, 34, 200, 44), GameTexts.Refit.PriceCaption, 34f, TextAlign.Center, Palette.TextDim);
             refit.ManJiTiptext[i] = UiKit.Label(row, "ManJiTiptext" + i, new UiRect(600, 86, 200, 70), "", 44f, TextAlign.Center, Palette.TextGold);
-            refit.buttons[i] = UiKit.Button(row, BuyButtonNames[i], new UiRect(812, 36, 168, 128), hull ? BuyHullText : BuyLevelText, 46f, Palette.ButtonGreen);
+            refit.buttons[i] = UiKit.Button(row, BuyButtonNames[i], new UiRect(812, 36, 168, 128), hull ? GameTexts.Refit.BuyHullText : GameTexts.Refit.BuyLevelText, 46f, Palette.ButtonGreen);
         }
 
-        refit.Tips = UiKit.Toast(panelObj, "Tips", new UiRect(140, 1474, 800, 72), TipsText, Palette.ButtonRed.WithAlpha((byte)230), 40f);
-        refit.Tipss = UiKit.Toast(panelObj, "Tipss", new UiRect(140, 1556, 800, 72), TipssText, Palette.ButtonWarm.WithAlpha((byte)230), 40f);
+        refit.Tips = UiKit.Toast(panelObj, "Tips", new UiRect(140, 1474, 800, 72), GameTexts.Refit.TipsText, Palette.ButtonRed.WithAlpha((byte)230), 40f);
+        refit.Tipss = UiKit.Toast(panelObj, "Tipss", new UiRect(140, 1556, 800, 72), GameTexts.Refit.TipssText, Palette.ButtonWarm.WithAlpha((byte)230), 40f);
 
-        refit.chongzhibrt = UiKit.Button(panelObj, "chongzhibrt", new UiRect(60, 1650, 460, 140), ResetText, 52f, Palette.ButtonWarm);
-        ui.hmgzfhbrt = UiKit.Button(panelObj, "hmgzfhbrt", new UiRect(560, 1650, 460, 140), BackText, 52f);
-        refit.information = UiKit.Label(panelObj, "information", new UiRect(40, 1804, 1000, 64), ResetHint, 36f, TextAlign.Center, Palette.TextDim);
+        refit.chongzhibrt = UiKit.Button(panelObj, "chongzhibrt", new UiRect(60, 1650, 460, 140), GameTexts.Refit.ResetText, 52f, Palette.ButtonWarm);
+        ui.hmgzfhbrt = UiKit.Button(panelObj, "hmgzfhbrt", new UiRect(560, 1650, 460, 140), GameTexts.Refit.BackText, 52f);
+        refit.information = UiKit.Label(panelObj, "information", new UiRect(40, 1804, 1000, 64), GameTexts.Refit.ResetHint, 36f, TextAlign.Center, Palette.TextDim);
 
         panelObj.SetActive(false);
         return panelObj;
@@ -203,22 +174,22 @@ public static class StartScene
         shadePanel.CornerRadius = 0f;
         var (box, _) = UiKit.Panel(shade, "AudioPanel", new UiRect(90, 520, 900, 940), Palette.PanelDark.WithAlpha((byte)245));
 
-        UiKit.Label(box, "AudioTitle", new UiRect(0, 40, 900, 90), AudioText, 62f);
+        UiKit.Label(box, "AudioTitle", new UiRect(0, 40, 900, 90), GameTexts.Menu.AudioText, 62f);
 
-        UiKit.Label(box, "MasterCaption", new UiRect(70, 170, 420, 70), MasterText, 46f, TextAlign.Left);
+        UiKit.Label(box, "MasterCaption", new UiRect(70, 170, 420, 70), GameTexts.AudioSettings.MasterText, 46f, TextAlign.Left);
         audio.masterVolumeText = UiKit.Label(box, "masterVolumeText", new UiRect(560, 170, 196, 70), "", 46f, TextAlign.Right, Palette.TextGold);
-        UiKit.Label(box, "MasterPercent", new UiRect(760, 170, 70, 70), PercentSign, 46f, TextAlign.Left, Palette.TextGold);
+        UiKit.Label(box, "MasterPercent", new UiRect(760, 170, 70, 70), GameTexts.AudioSettings.PercentSign, 46f, TextAlign.Left, Palette.TextGold);
         audio.masterVolumeSlider = UiKit.Slider(box, "masterVolumeSlider", new UiRect(70, 250, 760, 96), VolumeMinDb, VolumeMaxDb, VolumeStartDb);
 
-        UiKit.Label(box, "SfxCaption", new UiRect(70, 390, 420, 70), SfxText, 46f, TextAlign.Left);
+        UiKit.Label(box, "SfxCaption", new UiRect(70, 390, 420, 70), GameTexts.AudioSettings.SfxText, 46f, TextAlign.Left);
         audio.sfxVolumeText = UiKit.Label(box, "sfxVolumeText", new UiRect(560, 390, 196, 70), "", 46f, TextAlign.Right, Palette.TextGold);
-        UiKit.Label(box, "SfxPercent", new UiRect(760, 390, 70, 70), PercentSign, 46f, TextAlign.Left, Palette.TextGold);
+        UiKit.Label(box, "SfxPercent", new UiRect(760, 390, 70, 70), GameTexts.AudioSettings.PercentSign, 46f, TextAlign.Left, Palette.TextGold);
         audio.sfxVolumeSlider = UiKit.Slider(box, "sfxVolumeSlider", new UiRect(70, 470, 760, 96), VolumeMinDb, VolumeMaxDb, VolumeStartDb);
 
-        audio.muteToggle = UiKit.Toggle(box, "muteToggle", new UiRect(70, 610, 760, 96), MuteText, MutedAtStart);
+        audio.muteToggle = UiKit.Toggle(box, "muteToggle", new UiRect(70, 610, 760, 96), GameTexts.AudioSettings.MuteText, MutedAtStart);
         audio.muteToggle.FontSize = 46f;
 
-        ui.shezhifhbrt = UiKit.Button(box, "shezhifhbrt", new UiRect(230, 764, 440, 136), CloseText, 52f);
+        ui.shezhifhbrt = UiKit.Button(box, "shezhifhbrt", new UiRect(230, 764, 440, 136), GameTexts.AudioSettings.CloseText, 52f);
 
         shade.SetActive(false);
         return shade;

@@ -20,9 +20,6 @@ public sealed partial class ExplosionSpawner
     /// <summary>The arrival points' coordinates, the same table for x and for y (world units).</summary>
     public static readonly ImmutableArray<float> ArrivalCoordinates = [-200f, -100f, 100f, 200f];
 
-    /// <summary>The name an arriving carrier's indicator shows.</summary>
-    public const string CarrierIndicatorName = "敌人";
-
     /// <summary>Enemy carrier templates; the first two are used, each pre-made carrier drawing one of them.</summary>
     public Template?[] enemyPrefab = new Template?[2];
 
@@ -98,7 +95,7 @@ public sealed partial class ExplosionSpawner
         var r = Random.Range(0f, 1f);
         var g = Random.Range(0f, 1f);
         var b = Random.Range(0f, 1f);
-        EnemyIndicator2D.Instance?.AddEnemy(carrier, CarrierIndicatorName, Color.FromFloats(r, g, b, 1f));
+        EnemyIndicator2D.Instance?.AddEnemy(carrier, GameTexts.Battle.EnemyCarrierName, Color.FromFloats(r, g, b, 1f));
         carrier.SetActive(true);
         var unit = carrier.GetBehaviour<CombatUnit>();
         if (unit != null) unit.fuhuo = true;

@@ -83,6 +83,6 @@ public sealed class BattleFixture
     /// <summary>Every refit level at the same value.</summary>
     public static Action<MemorySettingsStore> AllLevels(int level) => store =>
     {
-        foreach (var (key, _) in HangMuGaiZhuang.Levels) store.SetInt(key, level);
+        foreach (var l in BattleLevels.All) store.SetInt(l.RefitKey, level);
     };
 }

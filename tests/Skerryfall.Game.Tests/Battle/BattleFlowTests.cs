@@ -173,7 +173,7 @@ public class BattleFlowTests
 
         b.Tap("ggjswxButton");
 
-        Assert.Equal(PlayerManager.NoAdvertText, b.Label("PauseAdStatus").Text);
+        Assert.Equal(GameTexts.Adverts.NoAdvertText, b.Label("PauseAdStatus").Text);
         Assert.True(b.Shown("zantingUI"));
         Assert.Equal(0f, b.Loop.Clock.TimeScale);
         Assert.Equal(hp, b.Pm.health);
@@ -184,7 +184,7 @@ public class BattleFlowTests
         b.Pm.isDefeat = true;
         b.Step();
         b.Tap("restartButton");
-        Assert.Equal(PlayerManager.NoAdvertText, b.Label("DefeatAdStatus").Text);
+        Assert.Equal(GameTexts.Adverts.NoAdvertText, b.Label("DefeatAdStatus").Text);
         Assert.True(b.Pm.isDefeat);
         Assert.True(b.Shown("isDefeatUI"));
     }

@@ -169,7 +169,7 @@ public class BattleManagerTests
                 case Pay.CarrierSunk: CombatKills.EnemyCarrierSunk(5, 80); break;
                 case Pay.EscortSunk: CombatKills.EnemyEscortSunk(80); break;
                 case Pay.AircraftDown: CombatKills.EnemyAircraftDown(80); break;
-                default: ZhanDouUPLv.Instance!.ApplyReward(ZhanDouUPLv.SuppliesReward); break;
+                default: ZhanDouUPLv.Instance!.ApplyReward(GameTexts.Chooser.Rewards.Supplies); break;
             }
         }
         b.Step();

@@ -34,7 +34,7 @@ public sealed class VersionTests
         var label = game.Scene.Find("Version")?.GetBehaviour<Label>();
         Assert.NotNull(label);
         Assert.True(label.IsActiveAndEnabled);
-        Assert.Equal(StartScene.VersionCaption + " " + version, label.Text);
+        Assert.Equal(GameTexts.Menu.VersionCaption + " " + version, label.Text);
         Assert.True(label.FontSize < StartScene.MenuButtonFont / 1.5f, "the version is shown small");
     }
 }

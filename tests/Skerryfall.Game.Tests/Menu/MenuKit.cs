@@ -1,6 +1,7 @@
 using Skerryfall.Engine.Core;
 using Skerryfall.Engine.Storage;
 using Skerryfall.Engine.Ui;
+using Skerryfall.Game.Battle;
 using Skerryfall.Game.Progression;
 using Skerryfall.Game.Scenes;
 using Skerryfall.Game.Ui;
@@ -42,6 +43,6 @@ internal static class MenuKit
 
     public static void SetLevels(MemorySettingsStore store, int level)
     {
-        foreach (var (key, _) in HangMuGaiZhuang.Levels) store.SetInt(key, level);
+        foreach (var l in BattleLevels.All) store.SetInt(l.RefitKey, level);
     }
 }

@@ -1,5 +1,6 @@
 using Skerryfall.Engine.Core;
 using Skerryfall.Engine.Ui;
+using Skerryfall.Game.Battle;
 using Skerryfall.Game.Progression;
 using Skerryfall.Game.Scenes;
 
@@ -145,7 +146,7 @@ public class MenuLayoutTests
         var game = MenuKit.EnterMenu();
         game.OpenRefit();
         var bad = new List<string>();
-        for (var i = 0; i < HangMuGaiZhuang.ShuoMingFormats.Length; i++)
+        for (var i = 0; i < BattleLevels.Count; i++)
         {
             var box = game.Scene.Find("ShuoMingtext" + i)!.GetBehaviour<Label>()!;
             var lines = Math.Max(1, 1 + (int)((box.WorldRect.Height / box.FontSize - 1.2f) / 1.3f));

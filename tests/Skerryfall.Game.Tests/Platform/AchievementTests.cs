@@ -208,7 +208,7 @@ public class AchievementTests
         {
             var id = AchievementCatalog.All[i].Id;
             var on = id is "HangMu100" or "Zhong4XingHangMu";
-            Assert.Equal(on ? AchievementBoard.UnlockedText : AchievementBoard.LockedText, g.Label("chengjiuState" + i).Text);
+            Assert.Equal(on ? GameTexts.Achievements.UnlockedText : GameTexts.Achievements.LockedText, g.Label("chengjiuState" + i).Text);
             Assert.Equal(AchievementCatalog.All[i].Name, g.Label("chengjiuName" + i).Text);
         }
         g.Tap(AchievementBoard.CloseName);

@@ -129,7 +129,7 @@ public class AdvertCallbackTests
         Assert.Null(host.RewardAd);
         new RewardAdInteractionListener(host).OnAdClose();
         Assert.False(HangMuGaiZhuang.ChongXinJiaZaiAD);
-        Assert.Equal(RewardAdInteractionListener.CloseText, Status(g));
+        Assert.Equal(GameTexts.Adverts.CloseText, Status(g));
     }
 
     [Fact]
@@ -169,7 +169,7 @@ public class AdvertCallbackTests
 
         Assert.False(g.Ads.IsReady());
         Assert.True(g.Logged("advert SDK start: success False, message SDK 初始化失败：聚合配置不是有效的 JSON"));
-        Assert.StartsWith(RewardAdLoadListener.ErrorPrefix + LocalAdSdk.InitFailedPrefix, Status(g));
+        Assert.StartsWith(GameTexts.Adverts.ErrorPrefix + GameTexts.HouseAdvert.InitFailedPrefix, Status(g));
         Assert.Null(ZhanDouUPLv.Instance!.rewardAd);
     }
 
@@ -181,7 +181,7 @@ public class AdvertCallbackTests
         g.Step(20);
 
         Assert.Null(ZhanDouUPLv.Instance!.rewardAd);
-        Assert.True(g.Logged("chooser advert load error -1: " + LocalAdSdk.NotStartedMessage));
+        Assert.True(g.Logged("chooser advert load error -1: " + GameTexts.HouseAdvert.NotStartedMessage));
     }
 
     [Fact]

@@ -32,7 +32,7 @@ public class BattleAdvertTests
         using var g = Battle();
         Assert.Equal(0f, g.Loop.Clock.TimeScale);
         WaitForChooserAdvert(g);
-        Assert.Equal(RewardAdLoadListener.LoadedText, g.Label("information").Text);
+        Assert.Equal(GameTexts.Adverts.LoadedText, g.Label("information").Text);
         Assert.True(g.Shown("informationStrip"));
     }
 
@@ -182,13 +182,13 @@ public class BattleAdvertTests
         using var g = Battle(PlatformGame.Fast with { AdsEnabled = false });
         g.Tap("StartButton");
         g.Step(20);
-        Assert.Equal(RewardAdLoadListener.ErrorPrefix + LocalAdSdk.NoFillMessage, g.Label("information").Text);
+        Assert.Equal(GameTexts.Adverts.ErrorPrefix + GameTexts.HouseAdvert.NoFillMessage, g.Label("information").Text);
         g.Tap("zantingButton");
 
         g.Tap("ggjswxButton");
 
-        Assert.Equal(RewardAdFlow.NoAdvertText, g.Label("information").Text);
-        Assert.Equal(PlayerManager.NoAdvertText, g.Label("PauseAdStatus").Text);
+        Assert.Equal(GameTexts.Adverts.NoAdvertText, g.Label("information").Text);
+        Assert.Equal(GameTexts.Adverts.NoAdvertText, g.Label("PauseAdStatus").Text);
         Assert.False(ZhanDouUPLv.JiSuWeiXiu);
         Assert.False(g.Exists(AdvertOverlay.RootName));
     }
@@ -215,8 +215,8 @@ public class BattleAdvertTests
 
         g.WatchToTheEnd();
         Assert.False(g.Shown(AdvertOverlay.SkipName));
-        Assert.Equal(AdvertOverlay.DoneText, g.Label(AdvertOverlay.MessageName).Text);
-        Assert.Equal(RewardAdInteractionListener.CompleteText, g.Label("information").Text);
+        Assert.Equal(GameTexts.HouseAdvert.DoneText, g.Label(AdvertOverlay.MessageName).Text);
+        Assert.Equal(GameTexts.Adverts.CompleteText, g.Label("information").Text);
         Assert.False(ZhanDouUPLv.GuangGaoJiangLi, "the reward comes with the close");
     }
 
@@ -229,8 +229,8 @@ public class BattleAdvertTests
         g.StepUntil(() => g.Shown(AdvertOverlay.CloseName));
         g.Step();
 
-        Assert.Equal(RewardAdInteractionListener.ErrorText, g.Label("information").Text);
-        Assert.Equal(AdvertOverlay.BrokenText, g.Label(AdvertOverlay.MessageName).Text);
+        Assert.Equal(GameTexts.Adverts.ErrorText, g.Label("information").Text);
+        Assert.Equal(GameTexts.HouseAdvert.BrokenText, g.Label(AdvertOverlay.MessageName).Text);
         Assert.True(g.Logged("error: chooser rewardVideoAd error"));
         g.Tap(AdvertOverlay.CloseName);
         g.Step();
@@ -249,7 +249,7 @@ public class BattleAdvertTests
         g.Step(3);
 
         Assert.Null(g.Ads.Showing);
-        Assert.True(g.Logged("chooser " + RewardAdInteractionListener.CloseText));
+        Assert.True(g.Logged("chooser " + GameTexts.Adverts.CloseText));
         Assert.False(ZhanDouUPLv.GuangGaoJiangLi);
         Assert.Equal(0, g.Loop.ExceptionCount);
     }
@@ -261,23 +261,23 @@ public class BattleAdvertTests
         WaitForChooserAdvert(g);
         Chooser.ShowRewardAd3();
         g.Step();
-        Assert.Equal(RewardAdDownloadListener.IdleText, g.Label("information").Text);
+        Assert.Equal(GameTexts.Adverts.IdleText, g.Label("information").Text);
 
         g.Tap(AdvertOverlay.BarName);
-        Assert.Equal(RewardAdDownloadListener.ActiveText, g.Label("information").Text);
-        Assert.True(FirstLine(g, "chooser " + RewardAdInteractionListener.BarClickText) < FirstLine(g, "chooser advert download active"),
+        Assert.Equal(GameTexts.Adverts.ActiveText, g.Label("information").Text);
+        Assert.True(FirstLine(g, "chooser " + GameTexts.Adverts.BarClickText) < FirstLine(g, "chooser advert download active"),
             "the bar click is heard before the download starts");
         g.Step(6);
         g.Tap(AdvertOverlay.BarName);
-        Assert.Equal(RewardAdDownloadListener.PausedText, g.Label("information").Text);
-        Assert.Equal(AdvertOverlay.ResumeText, g.Label(AdvertOverlay.ActionName).Text);
+        Assert.Equal(GameTexts.Adverts.PausedText, g.Label("information").Text);
+        Assert.Equal(GameTexts.HouseAdvert.ResumeText, g.Label(AdvertOverlay.ActionName).Text);
         var paused = g.Ads.Showing!.DownloadProgress;
         g.Step(30);
         Assert.Equal(paused, g.Ads.Showing!.DownloadProgress);
         g.Tap(AdvertOverlay.BarName);
-        g.StepUntil(() => g.Label("information").Text == RewardAdDownloadListener.FinishedText);
-        g.StepUntil(() => g.Label("information").Text == RewardAdDownloadListener.InstalledText);
-        Assert.Equal(AdvertOverlay.OpenText, g.Label(AdvertOverlay.ActionName).Text);
+        g.StepUntil(() => g.Label("information").Text == GameTexts.Adverts.FinishedText);
+        g.StepUntil(() => g.Label("information").Text == GameTexts.Adverts.InstalledText);
+        Assert.Equal(GameTexts.HouseAdvert.OpenText, g.Label(AdvertOverlay.ActionName).Text);
 
         string[] order = { "download idle", "download active", "download paused", "download active", "download finished", "download installed" };
         var lines = g.Game.LogSink.Lines.Where(l => l.Contains("chooser advert download", StringComparison.Ordinal)).ToList();
@@ -296,13 +296,13 @@ public class BattleAdvertTests
         Chooser.ShowRewardAd3();
         g.Step();
         g.Tap(AdvertOverlay.BarName);
-        g.StepUntil(() => g.Label("information").Text == RewardAdDownloadListener.FailedText);
-        Assert.Equal(AdvertOverlay.RetryText, g.Label(AdvertOverlay.ActionName).Text);
+        g.StepUntil(() => g.Label("information").Text == GameTexts.Adverts.FailedText);
+        Assert.Equal(GameTexts.HouseAdvert.RetryText, g.Label(AdvertOverlay.ActionName).Text);
         Assert.True(g.Logged("error: chooser advert download failed"));
 
         g.Tap(AdvertOverlay.BarName);
 
-        Assert.Equal(RewardAdDownloadListener.ActiveText, g.Label("information").Text);
+        Assert.Equal(GameTexts.Adverts.ActiveText, g.Label("information").Text);
         Assert.True(g.Ads.Showing!.DownloadProgress < 0.5f);
     }
 

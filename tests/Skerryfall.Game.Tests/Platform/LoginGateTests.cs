@@ -214,7 +214,7 @@ public class LoginGateTests
         g.Tap("TaptapButton");
         g.Type("   ");
         g.Tap(LoginDialog.ConfirmName);
-        Assert.Equal(LoginDialog.EmptyNameText, g.Label(LoginDialog.HintName).Text);
+        Assert.Equal(GameTexts.PlatformLogin.EmptyNameText, g.Label(LoginDialog.HintName).Text);
         Assert.True(g.Shown(LoginDialog.RootName));
 
         g.Type("ab\u0007c");

@@ -119,7 +119,7 @@ public class PlatformLayoutTests
         g.StepUntil(() => g.Shown("TaptapButton"));
         g.Tap("TaptapButton");
         g.Type(new string('舰', LoginDialog.MaxNameLength));
-        g.Label(LoginDialog.HintName).Text = LoginDialog.EmptyNameText;
+        g.Label(LoginDialog.HintName).Text = GameTexts.PlatformLogin.EmptyNameText;
         Check(g.Scene, LoginDialog.RootName);
     }
 
@@ -158,7 +158,7 @@ public class PlatformLayoutTests
         g.Step(5);
         Check(g.Scene, "Canvas");
         g.Tap(AchievementBoard.ButtonName);
-        g.Label(AchievementBoard.StatusName).Text = AchievementBoard.UnavailableText;
+        g.Label(AchievementBoard.StatusName).Text = GameTexts.Achievements.UnavailableText;
         Check(g.Scene, AchievementBoard.PanelName);
     }
 

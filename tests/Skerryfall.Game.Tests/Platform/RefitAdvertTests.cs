@@ -38,9 +38,9 @@ public class RefitAdvertTests
 
         Assert.Equal(loads + 1, g.Ads.LoadRequests);
         Assert.True(g.Loop.Clock.Time - entered >= 2.0 - 1.0 / 60);
-        Assert.Equal(RewardAdLoadListener.LoadedText, g.Label("information").Text);
+        Assert.Equal(GameTexts.Adverts.LoadedText, g.Label("information").Text);
         g.Step(30);
-        Assert.Equal(RewardAdLoadListener.CachedText, g.Label("information").Text);
+        Assert.Equal(GameTexts.Adverts.CachedText, g.Label("information").Text);
     }
 
     [Fact]
@@ -122,8 +122,8 @@ public class RefitAdvertTests
         Assert.False(g.Exists(AdvertOverlay.RootName));
         Assert.False(HangMuGaiZhuang.ChongZhi);
         Assert.True(HangMuGaiZhuang.ChongXinJiaZaiAD);
-        Assert.Equal(RewardAdInteractionListener.CloseText, g.Label("information").Text);
-        Assert.True(g.Logged("refit " + RewardAdInteractionListener.SkipText));
+        Assert.Equal(GameTexts.Adverts.CloseText, g.Label("information").Text);
+        Assert.True(g.Logged("refit " + GameTexts.Adverts.SkipText));
         g.Step();
         Assert.False(HangMuGaiZhuang.ChongXinJiaZaiAD);
         g.Step(60);
@@ -154,13 +154,13 @@ public class RefitAdvertTests
         using var g = Menu(PlatformGame.Fast with { AdsEnabled = false });
         g.Game.Host.RunUntilGameTime(g.Loop.Clock.Time + 2.5);
 
-        Assert.Equal(RewardAdLoadListener.ErrorPrefix + LocalAdSdk.NoFillMessage, g.Label("information").Text);
+        Assert.Equal(GameTexts.Adverts.ErrorPrefix + GameTexts.HouseAdvert.NoFillMessage, g.Label("information").Text);
         Assert.Null(Refit.rewardAd);
         Assert.True(g.Logged("refit advert load error 20001"));
 
         g.Tap("hmgzbrt");
         g.Tap("chongzhibrt");
-        Assert.Equal(RewardAdFlow.NoAdvertText, g.Label("information").Text);
+        Assert.Equal(GameTexts.Adverts.NoAdvertText, g.Label("information").Text);
         Assert.False(g.Exists(AdvertOverlay.RootName));
         Assert.Equal(3, Refit.feijilv);
     }

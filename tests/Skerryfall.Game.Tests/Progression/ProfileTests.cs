@@ -1,4 +1,5 @@
 using Skerryfall.Engine.Storage;
+using Skerryfall.Game.Battle;
 using Skerryfall.Game.Progression;
 using Skerryfall.Game.Scenes;
 using Skerryfall.Game.Tests.Menu;
@@ -14,7 +15,7 @@ public class ProfileTests
         var game = MenuKit.EnterMenu();
         var p = MenuKit.Refit;
 
-        for (var i = 0; i < HangMuGaiZhuang.Levels.Length; i++) Assert.Equal(1, p.GetLevel(i));
+        for (var i = 0; i < BattleLevels.Count; i++) Assert.Equal(1, p.GetLevel(i));
         Assert.False(p.hangmushengji || p.hangmushengji2 || p.hangmushengji3);
         Assert.Equal(0, p.wuzinum);
         Assert.Equal(0, p.allwuzinum);
@@ -75,7 +76,7 @@ public class ProfileTests
         MenuKit.EnterMenu(s =>
         {
             MenuKit.SetLevels(s, 100);
-            foreach (var (key, _) in HangMuGaiZhuang.Hulls) s.SetInt(key, 1);
+            foreach (var hull in HangMuGaiZhuang.Hulls) s.SetInt(hull.Key, 1);
         });
 
         Assert.Equal(41452500, MenuKit.Refit.allwuzinum);

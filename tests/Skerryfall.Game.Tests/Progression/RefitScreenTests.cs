@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skerryfall.Engine.Ui;
+using Skerryfall.Game.Battle;
 using Skerryfall.Game.Progression;
 using Skerryfall.Game.Art;
 using Skerryfall.Game.Scenes;
@@ -42,14 +43,14 @@ public class RefitScreenTests
         var p = MenuKit.Refit;
         Assert.Equal(level + 1, p.GetLevel(index));
         Assert.Equal(3, p.wuzinum);
-        for (var i = 0; i < HangMuGaiZhuang.Levels.Length; i++)
+        for (var i = 0; i < BattleLevels.Count; i++)
             if (i != index) Assert.Equal(1, p.GetLevel(i));
         Assert.Equal(level + 1, game.Store.GetInt(key));
         Assert.Equal(3, game.Store.GetInt("wuzinum"));
         Assert.Equal(1, game.Store.FlushCalls - flushes);
         Assert.False(game.Store.Data.Dirty);
         Assert.Equal(((level + 1) * unit).ToString(), game.Label("ManJiTiptext" + index).Text);
-        Assert.Equal(HangMuGaiZhuang.LvFormats[index].Replace("{0}", "8"), game.Label("Lvtext" + index).Text);
+        Assert.Equal(BattleLevels.All[index].Label.Replace("{0}", "8"), game.Label("Lvtext" + index).Text);
     }
 
     /// <summary>
@@ -133,8 +134,8 @@ public class RefitScreenTests
         Assert.Equal(suppliesAfter, MenuKit.Refit.wuzinum);
         Assert.Equal("已满级", game.Label("ManJiTiptext4").Text);
         game.Step();
-        AssertShownAsDone(game, 4, HangMuGaiZhuang.MaxedButtonText);
-        Assert.Equal(StartScene.BuyLevelText, BuyButton(game, 5).Text);
+        AssertShownAsDone(game, 4, GameTexts.Refit.MaxedButtonText);
+        Assert.Equal(GameTexts.Refit.BuyLevelText, BuyButton(game, 5).Text);
         var flushes = game.Store.FlushCalls;
 
         game.Buy(4);
@@ -154,7 +155,7 @@ public class RefitScreenTests
     {
         var game = MenuKit.EnterMenu(s => s.SetInt("wuzinum", 2 * price));
         Assert.Equal(price.ToString(), game.Label("ManJiTiptext" + index).Text);
-        Assert.Equal(StartScene.BuyHullText, BuyButton(game, index).Text);
+        Assert.Equal(GameTexts.Refit.BuyHullText, BuyButton(game, index).Text);
 
         game.Buy(index);
         game.Step();
@@ -168,10 +169,10 @@ public class RefitScreenTests
             if (h != index - 16)
             {
                 Assert.False(p.GetHull(h));
-                Assert.Equal(StartScene.BuyHullText, BuyButton(game, 16 + h).Text);
+                Assert.Equal(GameTexts.Refit.BuyHullText, BuyButton(game, 16 + h).Text);
                 Assert.Equal(Palette.ButtonGreen, BuyButton(game, 16 + h).Color);
             }
-        AssertShownAsDone(game, index, HangMuGaiZhuang.OwnedText);
+        AssertShownAsDone(game, index, GameTexts.Refit.OwnedText);
 
         game.Buy(index);
 
@@ -198,15 +199,15 @@ public class RefitScreenTests
     {
         var game = MenuKit.EnterMenu(s => { s.SetInt("hangmushengji", 1); s.SetInt("zhenchajigl", 100); });
         game.OpenRefit();
-        AssertShownAsDone(game, 16, HangMuGaiZhuang.OwnedText);
-        AssertShownAsDone(game, 4, HangMuGaiZhuang.MaxedButtonText);
+        AssertShownAsDone(game, 16, GameTexts.Refit.OwnedText);
+        AssertShownAsDone(game, 4, GameTexts.Refit.MaxedButtonText);
 
         HangMuGaiZhuang.ChongZhi = true;
         game.Step();
 
-        Assert.Equal(StartScene.BuyHullText, BuyButton(game, 16).Text);
+        Assert.Equal(GameTexts.Refit.BuyHullText, BuyButton(game, 16).Text);
         Assert.Equal(Palette.ButtonGreen, BuyButton(game, 16).Color);
-        Assert.Equal(StartScene.BuyLevelText, BuyButton(game, 4).Text);
+        Assert.Equal(GameTexts.Refit.BuyLevelText, BuyButton(game, 4).Text);
     }
 
     [Fact]

@@ -16,7 +16,7 @@ public class ChooserLayoutTests
         f.Loop.Screen.Width = width;
         f.Loop.Screen.Height = height;
         f.Chooser.ShowRewardUI();
-        f.Chooser.ShowStatus(ZhanDouUPLv.NoAdvertText);
+        f.Chooser.ShowStatus(GameTexts.Adverts.NoAdvertText);
         f.Step();
         var scale = f.Loop.Screen.CanvasScale;
 
