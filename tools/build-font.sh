@@ -5,14 +5,15 @@
 # The font is a subset of Noto Sans CJK SC Regular (SIL Open Font License 1.1),
 # taken from Debian's fonts-noto-cjk package. It keeps exactly what the game can
 # show: printable ASCII, Chinese punctuation and full-width forms, the 6,763
-# hanzi of GB2312, and every non-ASCII character written in the game's C# code.
+# hanzi of GB2312, and every character of the game's text table
+# (src/Skerryfall.Game/GameTexts.cs).
 # Because the OFL reserves the name "Noto" for the original, the subset is
 # renamed "Skerryfall Sans"; the copyright and licence notices stay in it.
 #
 # Usage:  tools/build-font.sh          (from anywhere; needs apt rights only
 #                                       if a package is missing)
-# Run it again whenever new text with characters outside GB2312 is added to
-# the game. The output is byte-for-byte reproducible for the same inputs.
+# Run it again whenever a text with characters outside GB2312 is added to the
+# table. The output is byte-for-byte reproducible for the same inputs.
 set -euo pipefail
 
 repo_root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
@@ -62,6 +63,7 @@ REPO_ROOT="$repo_root" OUT_DIR="$out_dir" SOURCE_TTC="$source_ttc" \
 DEBIAN_COPYRIGHT="$debian_copyright" "$python" - <<'PY'
 import os
 import pathlib
+import re
 import sys
 
 from fontTools import subset
@@ -135,22 +137,55 @@ if len(hanzi) != 6763:
     sys.exit(f"error: expected 6763 GB2312 hanzi, decoded {len(hanzi)}")
 wanted.update(hanzi)
 
-# Every non-ASCII character written anywhere in the game's C# code, so a line
-# of dialogue with a rare character still renders. Build output is skipped.
-source_chars = set()
-for path in sorted((repo_root / "src").rglob("*.cs")):
-    rel = path.relative_to(repo_root / "src").parts
-    if "bin" in rel or "obj" in rel:
-        continue
-    text = path.read_text(encoding="utf-8-sig")
-    source_chars.update(ord(c) for c in text if ord(c) >= 0x80)
+# Every character of the game's text table, the one file where the texts the player sees are written
+# (src/Skerryfall.Game/GameTexts.cs), so a text with a rare character still renders. Only what stands inside
+# its string literals counts: comments are not text.
+def table_chars(path):
+    code = path.read_text(encoding="utf-8-sig")
+    chars = set()
+    i, n = 0, len(code)
+    while i < n:
+        if code.startswith("//", i):
+            end = code.find("\n", i)
+            i = n if end < 0 else end
+        elif code.startswith("/*", i):
+            end = code.find("*/", i)
+            i = n if end < 0 else end + 2
+        elif code[i] == '"':
+            i += 1
+            while i < n and code[i] != '"':
+                if code[i] == "\\":
+                    m = re.match(r"u([0-9A-Fa-f]{4})|U([0-9A-Fa-f]{8})", code[i + 1:])
+                    if m:
+                        chars.add(int(m.group(1) or m.group(2), 16))
+                        i += 1 + len(m.group(0))
+                    else:
+                        i += 2  # \n, \", \\ and the like: ASCII
+                    continue
+                chars.add(ord(code[i]))
+                i += 1
+            i += 1
+        elif code[i] == "'":
+            end = code.find("'", i + 2 if code[i + 1:i + 2] == "\\" else i + 1)
+            i = n if end < 0 else end + 1
+        else:
+            i += 1
+    return {c for c in chars if c >= 0x80}
+
+
+text_table = repo_root / "src" / "Skerryfall.Game" / "GameTexts.cs"
+if not text_table.is_file():
+    sys.exit(f"error: no text table at {text_table.relative_to(repo_root)}")
+source_chars = table_chars(text_table)
+if not source_chars:
+    sys.exit("error: the text table holds no non-ASCII text")
 # Byte order marks and other invisible format characters are not text.
 source_chars -= {0xFEFF, 0x200B, 0x200C, 0x200D, 0x2028, 0x2029}
 wanted.update(source_chars)
 
 absent = sorted(cp for cp in source_chars if cp not in source_cmap)
 if absent:
-    print("warning: the game's code uses characters Noto Sans CJK SC does not have:",
+    print("warning: the game's texts use characters Noto Sans CJK SC does not have:",
           " ".join(f"U+{cp:04X}" for cp in absent), file=sys.stderr)
 
 # Only what the source font actually has; the rest would be silently dropped.
@@ -215,7 +250,7 @@ font.save(str(out_path), reorderTables=True)
 cmap_size = len(font.getBestCmap())
 print(f"wrote {out_path.relative_to(repo_root)}: {cmap_size} characters, "
       f"{len(font.getGlyphOrder())} glyphs, {out_path.stat().st_size} bytes "
-      f"(face {font_number} of the collection, {len(source_chars)} characters from the code)")
+      f"(face {font_number} of the collection, {len(source_chars)} characters from the text table)")
 
 # ---- licence file ----
 # The OFL text as Debian ships it: the "License: SIL-1.1" paragraph of the

@@ -435,10 +435,8 @@ public static class GameTexts
         return into;
     }
 
-    private const string TrimmedTable =
-        "the game's assembly is a trimmer root of the player's build, so every group and constant of the table is kept";
-
-    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = TrimmedTable)]
+    [UnconditionalSuppressMessage("Trimming", "IL2070",
+        Justification = "the game's assembly is a trimmer root of the player's build, so every group and constant of the table is kept")]
     private static void AddGroup(Type group, string prefix, List<(string Name, string Text)> into)
     {
         foreach (var f in group.GetFields(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly))

@@ -1,5 +1,3 @@
-using System.Reflection;
-using Skerryfall.Game;
 using Skerryfall.Game.Platform;
 using Skerryfall.Platform.Local;
 
@@ -14,10 +12,4 @@ public static class OutsideServices
     /// <summary>Hands the game this run's services: the stand-ins, keeping their files in the data dir.</summary>
     public static void Configure(GameConfig config, string dataDir) =>
         PlatformServices.Configure(config.Deployment, new LocalServices(config.StandIns, dataDir));
-
-    /// <summary>
-    /// The assemblies whose texts the window shows: the game's, and the stand-ins' (their login window, notices,
-    /// toast and house advert). The glyph atlas starts with every string literal in them.
-    /// </summary>
-    public static IReadOnlyList<Assembly> TextAssemblies => [typeof(GameModule).Assembly, typeof(LocalServices).Assembly];
 }

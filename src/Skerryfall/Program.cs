@@ -319,12 +319,12 @@ public static class Program
         return code;
     }
 
-    /// <summary>Every character of the game's texts, read from its code when enumerated (the window's
-    /// opening does that on another thread).</summary>
-    private static IEnumerable<int> GameTextCodepoints()
+    /// <summary>
+    /// The characters the glyph atlas starts with besides printable ASCII: every character of the game's text
+    /// table, worked out when enumerated (the window's opening does that on another thread).
+    /// </summary>
+    public static IEnumerable<int> GameTextCodepoints()
     {
-        foreach (var assembly in OutsideServices.TextAssemblies)
-        foreach (var cp in TextCatalog.CodepointsOf(assembly))
-            yield return cp;
+        foreach (var cp in TextCatalog.CodepointsOf(GameTexts.All().Select(t => t.Text))) yield return cp;
     }
 }

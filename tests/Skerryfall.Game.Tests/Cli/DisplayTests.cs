@@ -57,13 +57,13 @@ public sealed class DisplayTests
     }
 
     [Fact]
-    public void The_glyph_atlas_starts_with_every_character_the_menu_and_battle_show()
+    public void The_glyph_atlas_starts_with_every_character_the_gate_menu_and_battle_show()
     {
-        var catalog = TextCatalog.CodepointsOf(typeof(GameModule).Assembly.Location);
+        var catalog = new HashSet<int>(Skerryfall.Program.GameTextCodepoints());
         var host = new GameTestHost();
         var seen = new SortedSet<int>();
         var draw = new Engine.Rendering.DrawList();
-        foreach (var scene in new[] { Scenes.SceneNames.Start, Scenes.SceneNames.Battle })
+        foreach (var scene in new[] { Scenes.LoginScene.SceneName, Scenes.SceneNames.Start, Scenes.SceneNames.Battle })
         {
             host.Enter(scene);
             host.Step(30);
@@ -102,7 +102,7 @@ public sealed class DisplayTests
         var log = File.ReadAllText(Path.Combine(dir.Sub("data"), "logs", "skerryfall.log"));
         Assert.DoesNotContain("Failed to package", log);
         var expected = new SortedSet<int>(TextCatalog.Ascii());
-        foreach (var assembly in OutsideServices.TextAssemblies) expected.UnionWith(TextCatalog.CodepointsOf(assembly));
+        expected.UnionWith(Skerryfall.Program.GameTextCodepoints());
         Assert.Contains($"font: atlas of {expected.Count} glyphs", log);
         Assert.Contains(" 0 dropped", log);
         Assert.DoesNotContain("error:", log);
@@ -114,7 +114,7 @@ public sealed class DisplayTests
         using var dir = new TempFolder();
         var log = Path.Combine(dir.Sub("data"), "logs", "skerryfall.log");
         var expected = new SortedSet<int>(TextCatalog.Ascii());
-        foreach (var assembly in OutsideServices.TextAssemblies) expected.UnionWith(TextCatalog.CodepointsOf(assembly));
+        expected.UnionWith(Skerryfall.Program.GameTextCodepoints());
 
         // The first start rasterises the atlas and files it; the second reads it back.
         foreach (var source in new[] { "rasterised", "read from the glyph cache" })

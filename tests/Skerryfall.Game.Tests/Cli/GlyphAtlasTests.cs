@@ -17,11 +17,11 @@ public sealed class GlyphAtlasTests
     private static readonly Lazy<FontFace> Face = new(() => FontFace.Load(FontPath));
     private static readonly int PixelSize = (int)MathF.Round(FontAtlas.DefaultEmPixels * Face.Value.LineHeightPerEm);
 
-    /// <summary>The characters the game starts with: printable ASCII and every character of its texts.</summary>
+    /// <summary>The characters the game starts with: printable ASCII and every character of its text table.</summary>
     private static List<int> GameCharacters()
     {
         var set = new SortedSet<int>(TextCatalog.Ascii());
-        foreach (var assembly in OutsideServices.TextAssemblies) set.UnionWith(TextCatalog.CodepointsOf(assembly));
+        set.UnionWith(Skerryfall.Program.GameTextCodepoints());
         return set.ToList();
     }
 

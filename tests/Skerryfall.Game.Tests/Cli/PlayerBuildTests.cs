@@ -1,23 +1,41 @@
+using System.Reflection;
 using System.Xml.Linq;
-using Skerryfall.RaylibShell;
 
 namespace Skerryfall.Game.Tests.Cli;
 
 /// <summary>
-/// What the player's build (one trimmed, single-file executable) relies on: the texts read from the loaded
-/// assemblies rather than their files, and every assembly the statics reset searches kept whole by the trimmer.
+/// What the player's build (one trimmed, single-file executable) relies on: the text table read whole by
+/// reflection, and every assembly the statics reset and the text table are read from kept whole by the trimmer.
 /// </summary>
 public sealed class PlayerBuildTests
 {
     [Fact]
-    public void The_texts_read_from_a_loaded_assembly_are_those_of_its_file()
+    public void The_text_table_lists_every_text_it_declares()
     {
-        foreach (var assembly in OutsideServices.TextAssemblies)
+        // The atlas's starting set is read from the table by reflection: a text the listing skipped (a group that
+        // is not public, a text that is a field rather than a constant) would start missing from the atlas.
+        const BindingFlags Any = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        var listed = GameTexts.All().Select(t => t.Name).ToHashSet();
+        var declared = new List<string>();
+        void Walk(Type group, string prefix)
         {
-            var fromMemory = TextCatalog.StringsOf(assembly);
-            Assert.Equal(TextCatalog.StringsOf(assembly.Location), fromMemory);
-            Assert.Contains(fromMemory, s => s.Any(c => c >= 0x4E00 && c <= 0x9FFF)); // the Chinese texts are there
+            foreach (var f in group.GetFields(Any))
+            {
+                if (f.FieldType != typeof(string)) continue;
+                Assert.True(f.IsLiteral && f.IsPublic, $"{prefix}{f.Name} is not a public constant");
+                declared.Add(prefix + f.Name);
+            }
+            foreach (var nested in group.GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic))
+            {
+                Assert.True(nested.IsNestedPublic, $"the group {prefix}{nested.Name} is not public");
+                Walk(nested, prefix + nested.Name + ".");
+            }
         }
+        Walk(typeof(GameTexts), "");
+
+        Assert.Equal(declared.Order(), listed.Order());
+        Assert.Contains("Menu.StartText", listed);
+        Assert.Contains("PlatformLogin.TitleText", listed);
     }
 
     [Fact]
