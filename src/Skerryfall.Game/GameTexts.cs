@@ -44,6 +44,21 @@ public static class GameTexts
         public const string HealthAdvice = "抵制不良游戏，拒绝盗版游戏。注意自我保护，谨防受骗上当。\n适度游戏益脑，沉迷游戏伤身。合理安排时间，享受健康生活。";
     }
 
+    /// <summary>The red strip that tells the player saving has failed, on whatever screen is up.</summary>
+    public static class SaveNotice
+    {
+        /// <summary>Its first line ({0} the cause).</summary>
+        public const string HeadlineFormat = "存档失败：{0}";
+
+        public const string HintText = "进度暂存在游戏中，正在自动重试保存";
+
+        public const string DiskFullCause = "磁盘空间已满";
+        public const string ReadOnlyCause = "存档位置为只读";
+        public const string NoPermissionCause = "没有写入存档位置的权限";
+        public const string InTheWayCause = "存档位置被同名文件夹占用";
+        public const string OtherCause = "无法写入存档文件";
+    }
+
     /// <summary>The main menu "Start".</summary>
     public static class Menu
     {

@@ -19,9 +19,6 @@ public sealed class SaveNotice
     public const string RootName = "SaveNotice";
     public const string TextName = "SaveNoticeText";
 
-    public const string HeadlineFormat = "存档失败：{0}";
-    public const string HintText = "进度暂存在游戏中，正在自动重试保存";
-
     /// <summary>In a battle: over the sixteen level labels, below the hit points and supplies, above every button.</summary>
     public static readonly UiRect BattleRect = new(16f, 228f, 1048f, 176f);
 
@@ -47,16 +44,16 @@ public sealed class SaveNotice
     }
 
     /// <summary>The notice's first line: what failed and why.</summary>
-    public static string Headline(SaveFailureKind kind) => string.Format(HeadlineFormat, Cause(kind));
+    public static string Headline(SaveFailureKind kind) => string.Format(GameTexts.SaveNotice.HeadlineFormat, Cause(kind));
 
     /// <summary>The cause in the player's words.</summary>
     public static string Cause(SaveFailureKind kind) => kind switch
     {
-        SaveFailureKind.DiskFull => "磁盘空间已满",
-        SaveFailureKind.ReadOnly => "存档位置为只读",
-        SaveFailureKind.NoPermission => "没有写入存档位置的权限",
-        SaveFailureKind.InTheWay => "存档位置被同名文件夹占用",
-        _ => "无法写入存档文件",
+        SaveFailureKind.DiskFull => GameTexts.SaveNotice.DiskFullCause,
+        SaveFailureKind.ReadOnly => GameTexts.SaveNotice.ReadOnlyCause,
+        SaveFailureKind.NoPermission => GameTexts.SaveNotice.NoPermissionCause,
+        SaveFailureKind.InTheWay => GameTexts.SaveNotice.InTheWayCause,
+        _ => GameTexts.SaveNotice.OtherCause,
     };
 
     private void Tick()
@@ -80,7 +77,7 @@ public sealed class SaveNotice
         if (_root == null || !_root.Exists) Build(scene);
         if (_shown != failure.Kind)
         {
-            _text!.Text = Headline(failure.Kind) + "\n" + HintText;
+            _text!.Text = Headline(failure.Kind) + "\n" + GameTexts.SaveNotice.HintText;
             _shown = failure.Kind;
         }
         if (!_root!.ActiveSelf) _root.SetActive(true);

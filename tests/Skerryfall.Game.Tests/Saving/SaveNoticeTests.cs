@@ -64,7 +64,7 @@ public class SaveNoticeTests
         game.Store.LastSaveFailure = DiskFull;
         game.Step();
 
-        Assert.Equal("存档失败：磁盘空间已满\n" + SaveNotice.HintText, NoticeText(game));
+        Assert.Equal("存档失败：磁盘空间已满\n" + GameTexts.SaveNotice.HintText, NoticeText(game));
         AssertCoversNoControl(game, screen);
 
         switch (screen)
