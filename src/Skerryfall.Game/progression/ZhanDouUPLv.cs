@@ -4,7 +4,6 @@ using Skerryfall.Engine.Core;
 using Skerryfall.Engine.Ui;
 using Skerryfall.Game.Battle;
 using Skerryfall.Game.Spawning;
-using Skerryfall.Game.Units;
 
 namespace Skerryfall.Game.Progression;
 
