@@ -13,6 +13,8 @@ public readonly struct RoutineHandle
 
     internal RoutineHandle(Routine slot) { Slot = slot; Generation = slot.Generation; }
 
+    internal RoutineHandle(Routine? slot, int generation) { Slot = slot; Generation = generation; }
+
     public bool IsRunning => Slot != null && Slot.Generation == Generation && Slot.Running;
 
     public static RoutineHandle None => default;

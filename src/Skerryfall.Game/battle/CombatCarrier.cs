@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skerryfall.Engine.Core;
 using Skerryfall.Engine.Rendering;
+using Skerryfall.Engine.Routines;
 using Skerryfall.Game.Spawning;
 
 namespace Skerryfall.Game.Battle;
@@ -38,8 +39,9 @@ public abstract class CombatCarrier : CombatUnit
 
     private readonly List<SpriteRenderer> _hull = new(4);
     private Color[] _remembered = Array.Empty<Color>();
-    private FlashRoutine? _flash;
-    private MonitorRoutine? _monitor;
+    private AfterFrames<FlashHeld>? _flashHold;
+    private ForDuration<FlashFade>? _flashFade;
+    private Every<MonitorLook>? _monitor;
     private BurstRoutine? _burst;
     private readonly Queue<TempExplosionPoint> _freePoints = new();
 
@@ -81,11 +83,58 @@ public abstract class CombatCarrier : CombatUnit
     /// <summary>Whether the monitor restarts the burst at these hit points.</summary>
     public bool MonitorBursts(int m, int h) => MonitorAlwaysBursts || h < m / 2;
 
-    /// <summary>The damage flash (CardImageEffect), restarted by every accepted hit.</summary>
-    public void CardImageEffect() => (_flash ??= new FlashRoutine(this)).Restart(this);
+    /// <summary>
+    /// The damage flash (CardImageEffect), restarted by every accepted hit: the hull shows the tint for a frame,
+    /// then fades back over <see cref="FlashDuration"/>.
+    /// </summary>
+    public void CardImageEffect()
+    {
+        _flashFade?.Stop(this);
+        if (!(_flashHold ??= new(new FlashHeld(this))).Restart(this, 1)) return;
+        var hull = _hull;
+        for (var i = 0; i < hull.Count; i++)
+        {
+            _remembered[i] = hull[i].Color;
+            hull[i].Color = FlashTint;
+        }
+    }
+
+    private readonly struct FlashHeld(CombatCarrier c) : IRoutineAction
+    {
+        public void Run() => (c._flashFade ??= new(new FlashFade(c))).Restart(c, FlashDuration);
+    }
+
+    private readonly struct FlashFade(CombatCarrier c) : IDurationSteps
+    {
+        public void Begin() { }
+
+        public void Frame(float elapsed)
+        {
+            var t = Math.Clamp(elapsed / FlashDuration, 0f, 1f);
+            for (var i = 0; i < c._hull.Count; i++) c._hull[i].Color = Color.Lerp(FlashTint, c._remembered[i], t);
+        }
+
+        public void End()
+        {
+            for (var i = 0; i < c._hull.Count; i++) c._hull[i].Color = c.FlashEndsWhite ? Color.White : c._remembered[i];
+        }
+    }
 
     /// <summary>The damage monitor (HPexplosinnum), restarted when the carrier is initialised; runs for ever.</summary>
-    public void HPexplosinnum() => (_monitor ??= new MonitorRoutine(this)).Restart(this);
+    public void HPexplosinnum() => (_monitor ??= new(new MonitorLook(this))).Restart(this, MonitorPeriod);
+
+    /// <summary>One look of the monitor: the count of explosions from the hit points, and maybe a burst.</summary>
+    private readonly struct MonitorLook(CombatCarrier c) : IRoutineTick
+    {
+        public bool Tick(int ticks)
+        {
+            var m = c.MonitorMaxHealth;
+            var h = c.MonitorHealth;
+            c.explosinnum = MonitorCount(m, h, c.explosinnum);
+            if (c.MonitorBursts(m, h)) c.CreateMultipleExplosions();
+            return true;
+        }
+    }
 
     /// <summary>The damage burst (CreateMultipleExplosions), restarted.</summary>
     public void CreateMultipleExplosions() => (_burst ??= new BurstRoutine(this)).Restart(this);
@@ -128,57 +177,11 @@ public abstract class CombatCarrier : CombatUnit
         return made;
     }
 
-    // ---- the routines, written to be restarted without allocating ----
-
-    private sealed class FlashRoutine(CombatCarrier c) : ReusableRoutine
-    {
-        private float _elapsed;
-
-        public override bool MoveNext()
-        {
-            var hull = c._hull;
-            switch (Step)
-            {
-                case 0:
-                    for (var i = 0; i < hull.Count; i++)
-                    {
-                        c._remembered[i] = hull[i].Color;
-                        hull[i].Color = FlashTint;
-                    }
-                    return WaitFrame(1);
-                case 1:
-                    _elapsed = 0f;
-                    goto case 2;
-                case 2:
-                    if (_elapsed >= FlashDuration)
-                    {
-                        for (var i = 0; i < hull.Count; i++)
-                            hull[i].Color = c.FlashEndsWhite ? Color.White : c._remembered[i];
-                        return End();
-                    }
-                    _elapsed += c.Clock.DeltaTime;
-                    var t = Math.Clamp(_elapsed / FlashDuration, 0f, 1f);
-                    for (var i = 0; i < hull.Count; i++) hull[i].Color = Color.Lerp(FlashTint, c._remembered[i], t);
-                    return WaitFrame(2);
-                default:
-                    return false;
-            }
-        }
-    }
-
-    private sealed class MonitorRoutine(CombatCarrier c) : ReusableRoutine
-    {
-        public override bool MoveNext()
-        {
-            if (Step < 0) return false;
-            var m = c.MonitorMaxHealth;
-            var h = c.MonitorHealth;
-            c.explosinnum = MonitorCount(m, h, c.explosinnum);
-            if (c.MonitorBursts(m, h)) c.CreateMultipleExplosions();
-            return WaitSeconds(MonitorPeriod, 1);
-        }
-    }
-
+    /// <summary>
+    /// The burst: an explosion every 0.2 s, the first 0.2 s after the start, while fewer have gone off than
+    /// <see cref="explosinnum"/>. The count is read afresh at every test, so a monitor or a death that changes it
+    /// counts at once.
+    /// </summary>
     private sealed class BurstRoutine(CombatCarrier c) : ReusableRoutine
     {
         private int _i;
@@ -197,7 +200,6 @@ public abstract class CombatCarrier : CombatUnit
                 default:
                     return false;
             }
-            // The count is read afresh at every test, so a monitor or a death that changes it counts at once.
             return _i < c.explosinnum ? WaitSeconds(BurstSpacing, 1) : End();
         }
     }
@@ -210,26 +212,16 @@ public abstract class CombatCarrier : CombatUnit
 public sealed class TempExplosionPoint : Behaviour
 {
     internal Queue<TempExplosionPoint>? Home;
-    private LeaveRoutine? _leave;
+    private AfterDelay<Leave>? _leave;
 
-    internal void Arm() => (_leave ??= new LeaveRoutine(this)).Restart(this);
+    internal void Arm() => (_leave ??= new(new Leave(this))).Restart(this, CombatCarrier.TempPointLife);
 
-    private sealed class LeaveRoutine(TempExplosionPoint p) : ReusableRoutine
+    private readonly struct Leave(TempExplosionPoint p) : IRoutineAction
     {
-        public override bool MoveNext()
+        public void Run()
         {
-            switch (Step)
-            {
-                case 0:
-                    return WaitSeconds(CombatCarrier.TempPointLife, 1);
-                case 1:
-                    End();
-                    p.Owner.SetActive(false);
-                    p.Home?.Enqueue(p);
-                    return false;
-                default:
-                    return false;
-            }
+            p.Owner.SetActive(false);
+            p.Home?.Enqueue(p);
         }
     }
 }

@@ -1,4 +1,5 @@
 using Skerryfall.Engine.Rendering;
+using Skerryfall.Engine.Routines;
 using Skerryfall.Game.Spawning;
 
 namespace Skerryfall.Game.Battle;
@@ -55,13 +56,12 @@ public sealed partial class PlayerManager
 
     public static readonly Color BusyButtonColor = Color.Black.WithAlpha(0.28f);
 
-    private FireSupportRoutine? _huoLi;
-    private BarrageSoundRoutine? _huoLiAudio;
-    private RevivalBarrageRoutine? _fuHuoHuoLi;
-    private BoostRoutine? _addSpeed;
-    private RepairRoutine? _addHP;
-    private AircraftRoutine? _addFeiji;
-    private EscortRoutine? _addHuWeiJian;
+    // Fire support, the boost, repair and the reinforcements start once per battle or per button press, so they
+    // are plain iterators. The revival barrage and its sound start at every revival, which comes after every
+    // defeat, so they are reusable and start without allocating.
+    private RoutineHandle _huoLi, _addSpeed, _addHP, _addFeiji, _addHuWeiJian;
+    private Every<RevivalVolley>? _fuHuoHuoLi;
+    private Every<BarrageSound>? _huoLiAudio;
 
     // ---- the two buttons ----
 
@@ -69,14 +69,14 @@ public sealed partial class PlayerManager
     public void HuoLiZhiYuan()
     {
         AnNiu();
-        if (!addhlzy) (_huoLi ??= new FireSupportRoutine(this)).Restart(this);
+        if (!addhlzy) RestartRoutine(ref _huoLi, HuoLi());
     }
 
     /// <summary>The speed-boost button: a click, and the boost unless it is running or cooling down.</summary>
     public void JiaSu()
     {
         AnNiu();
-        if (!addspeed) (_addSpeed ??= new BoostRoutine(this)).Restart(this);
+        if (!addspeed) RestartRoutine(ref _addSpeed, AddSpeed());
     }
 
     partial void WireSupportButtons()
@@ -87,12 +87,16 @@ public sealed partial class PlayerManager
 
     partial void StartSupportRoutines()
     {
-        (_addHP ??= new RepairRoutine(this)).Restart(this);
-        (_addFeiji ??= new AircraftRoutine(this)).Restart(this);
-        (_addHuWeiJian ??= new EscortRoutine(this)).Restart(this);
+        RestartRoutine(ref _addHP, AddHP());
+        RestartRoutine(ref _addFeiji, AddFeiji());
+        RestartRoutine(ref _addHuWeiJian, AddHuWeiJian());
     }
 
-    partial void RestartRevivalBarrage() => (_fuHuoHuoLi ??= new RevivalBarrageRoutine(this)).Restart(this);
+    partial void RestartRevivalBarrage() =>
+        (_fuHuoHuoLi ??= new(new RevivalVolley(this))).Restart(this, VolleySpacing, BarrageVolleys);
+
+    private void RestartBarrageSound() =>
+        (_huoLiAudio ??= new(new BarrageSound(this))).Restart(this, BarrageSoundSpacing, BarrageSounds);
 
     // ---- displays, every frame ----
 
@@ -145,118 +149,61 @@ public sealed partial class PlayerManager
     }
 
     /// <summary>Fire support (HuoLi): 99 volleys 0.05 s apart, then the cool-down with its countdown.</summary>
-    private sealed class FireSupportRoutine(PlayerManager pm) : ReusableRoutine
+    private IEnumerator<Wait> HuoLi()
     {
-        private int _volleys;
-
-        public override bool MoveNext()
+        huoli = true;
+        addhlzy = true;
+        RestartBarrageSound();
+        for (var i = 0; i < BarrageVolleys; i++)
         {
-            switch (Step)
-            {
-                case 0:
-                    pm.huoli = true;
-                    pm.addhlzy = true;
-                    (pm._huoLiAudio ??= new BarrageSoundRoutine(pm)).Restart(pm);
-                    _volleys = 0;
-                    goto case 1;
-                case 1:
-                    if (_volleys < BarrageVolleys)
-                    {
-                        pm.Volley();
-                        _volleys++;
-                        return WaitSeconds(VolleySpacing, 1);
-                    }
-                    pm.huoli = false;
-                    Show(pm.hlzytimeText, true);
-                    pm.hlzy = true;
-                    return WaitSeconds(FireSupportCooldown - pm.hlzytime, 2);
-                case 2:
-                    End();
-                    Show(pm.hlzytimeText, false);
-                    pm.hlzy = false;
-                    pm.addhlzy = false;
-                    return false;
-                default:
-                    return false;
-            }
+            Volley();
+            yield return Wait.Seconds(VolleySpacing);
         }
+        huoli = false;
+        Show(hlzytimeText, true);
+        hlzy = true;
+        yield return Wait.Seconds(FireSupportCooldown - hlzytime);
+        Show(hlzytimeText, false);
+        hlzy = false;
+        addhlzy = false;
     }
 
     /// <summary>The revival barrage (FuHuoHuoLi): the same 99 volleys, with no flags and no cool-down.</summary>
-    private sealed class RevivalBarrageRoutine(PlayerManager pm) : ReusableRoutine
+    private readonly struct RevivalVolley(PlayerManager pm) : IRoutineTick
     {
-        private int _volleys;
-
-        public override bool MoveNext()
+        public bool Tick(int volleys)
         {
-            switch (Step)
-            {
-                case 0:
-                    (pm._huoLiAudio ??= new BarrageSoundRoutine(pm)).Restart(pm);
-                    _volleys = 0;
-                    goto case 1;
-                case 1:
-                    if (_volleys >= BarrageVolleys) return End();
-                    pm.Volley();
-                    _volleys++;
-                    return WaitSeconds(VolleySpacing, 1);
-                default:
-                    return false;
-            }
+            if (volleys == 0) pm.RestartBarrageSound();
+            pm.Volley();
+            return true;
         }
     }
 
     /// <summary>The barrage sound (HuoLiAudio): 33 plays 0.15 s apart.</summary>
-    private sealed class BarrageSoundRoutine(PlayerManager pm) : ReusableRoutine
+    private readonly struct BarrageSound(PlayerManager pm) : IRoutineTick
     {
-        private int _plays;
-
-        public override bool MoveNext()
+        public bool Tick(int plays)
         {
-            switch (Step)
-            {
-                case 0:
-                    _plays = 0;
-                    goto case 1;
-                case 1:
-                    if (_plays >= BarrageSounds) return End();
-                    pm.hlzyaudioSource?.PlayOneShot(pm.hlzyClip);
-                    _plays++;
-                    return WaitSeconds(BarrageSoundSpacing, 1);
-                default:
-                    return false;
-            }
+            pm.hlzyaudioSource?.PlayOneShot(pm.hlzyClip);
+            return true;
         }
     }
 
     // ---- the speed boost ----
 
     /// <summary>The speed boost (AddSpeed): 4 more speed for 10 s, then the cool-down with its countdown.</summary>
-    private sealed class BoostRoutine(PlayerManager pm) : ReusableRoutine
+    private IEnumerator<Wait> AddSpeed()
     {
-        public override bool MoveNext()
-        {
-            switch (Step)
-            {
-                case 0:
-                    pm.addspeed = true;
-                    pm.speed += BoostSpeed;
-                    return WaitSeconds(BoostSeconds, 1);
-                case 1:
-                    pm.speed -= BoostSpeed;
-                    Show(pm.jiasutimeText, true);
-                    pm.jiasu = true;
-                    return WaitSeconds(BoostCooldown - pm.speedtime, 2);
-                case 2:
-                    End();
-                    Show(pm.jiasutimeText, false);
-                    pm.jiasu = false;
-                    pm.addspeed = false;
-                    return false;
-                default:
-                    return false;
-            }
-        }
+        addspeed = true;
+        speed += BoostSpeed;
+        yield return Wait.Seconds(BoostSeconds);
+        speed -= BoostSpeed;
+        Show(jiasutimeText, true);
+        jiasu = true;
+        yield return Wait.Seconds(BoostCooldown - speedtime);
+        Show(jiasutimeText, false);
+        jiasu = false;
+        addspeed = false;
     }
 
     // ---- the background routines ----
@@ -265,46 +212,37 @@ public sealed partial class PlayerManager
     /// Automatic repair (AddHP): every second, maxhealth / (150 − repair level) hit points, up to the maximum, until
     /// the first defeat. A revival does not start it again.
     /// </summary>
-    private sealed class RepairRoutine(PlayerManager pm) : ReusableRoutine
+    private IEnumerator<Wait> AddHP()
     {
-        public override bool MoveNext()
+        while (!isDefeat)
         {
-            switch (Step)
-            {
-                case 1:
-                    // The refit and reward levels stop at 100, so the divisor stays at 50 or more; kept positive regardless.
-                    // The heal stops at the maximum, so a carrier at full strength never shows more for a frame.
-                    var heal = pm.maxhealth / Math.Max(1, RepairDivisor - pm.weixiujiasuLv);
-                    if (pm.health < pm.maxhealth) pm.health = Math.Min(pm.maxhealth, pm.health + heal);
-                    goto case 0;
-                case 0:
-                    if (pm.isDefeat) return End();
-                    return WaitSeconds(1f, 1);
-                default:
-                    return false;
-            }
+            yield return Wait.Seconds(1f);
+            // The refit and reward levels stop at 100, so the divisor stays at 50 or more; kept positive regardless.
+            // The heal stops at the maximum, so a carrier at full strength never shows more for a frame.
+            var heal = maxhealth / Math.Max(1, RepairDivisor - weixiujiasuLv);
+            if (health < maxhealth) health = Math.Min(maxhealth, health + heal);
         }
     }
 
     /// <summary>Aircraft reinforcement (AddFeiji): while fewer are out than the cap, one aircraft every 0.2 s.</summary>
-    private sealed class AircraftRoutine(PlayerManager pm) : ReusableRoutine
+    private IEnumerator<Wait> AddFeiji()
     {
-        public override bool MoveNext()
+        while (true)
         {
-            if (Step < 0) return false;
-            if (pm.feijinum < pm.feijinumLv + AircraftCapBase)
+            if (feijinum >= feijinumLv + AircraftCapBase)
             {
-                // A battle without a carrier deck or a unit spawner launches nothing, and so makes no launch sound.
-                var point = pm.feijispawnPosition;
-                var born = EnemyBorn.Instance;
-                if (point != null && born != null)
-                {
-                    BulletSpawner.Instance?.FeiJiFC();
-                    born.Spawngameobject3(point);
-                }
-                return WaitSeconds(AircraftLaunchSpacing, 0);
+                yield return Wait.Frame;
+                continue;
             }
-            return WaitFrame(0);
+            // A battle without a carrier deck or a unit spawner launches nothing, and so makes no launch sound.
+            var point = feijispawnPosition;
+            var born = EnemyBorn.Instance;
+            if (point != null && born != null)
+            {
+                BulletSpawner.Instance?.FeiJiFC();
+                born.Spawngameobject3(point);
+            }
+            yield return Wait.Seconds(AircraftLaunchSpacing);
         }
     }
 
@@ -312,23 +250,18 @@ public sealed partial class PlayerManager
     /// Escort reinforcement (AddHuWeiJian): while fewer are out than the cap, wait a second and send one out (the
     /// count is not looked at again after the wait).
     /// </summary>
-    private sealed class EscortRoutine(PlayerManager pm) : ReusableRoutine
+    private IEnumerator<Wait> AddHuWeiJian()
     {
-        public override bool MoveNext()
+        while (true)
         {
-            switch (Step)
+            if (huweijiannum >= huweijiannumLv + EscortCapBase)
             {
-                case 1:
-                    var point = pm.huweijianspawnPosition;
-                    if (point != null) EnemyBorn.Instance?.Spawngameobject4(point);
-                    goto case 0;
-                case 0:
-                    return pm.huweijiannum < pm.huweijiannumLv + EscortCapBase
-                        ? WaitSeconds(EscortLaunchWait, 1)
-                        : WaitFrame(0);
-                default:
-                    return false;
+                yield return Wait.Frame;
+                continue;
             }
+            yield return Wait.Seconds(EscortLaunchWait);
+            var point = huweijianspawnPosition;
+            if (point != null) EnemyBorn.Instance?.Spawngameobject4(point);
         }
     }
 }

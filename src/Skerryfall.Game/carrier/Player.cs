@@ -3,6 +3,7 @@ using Skerryfall.Engine.Audio;
 using Skerryfall.Engine.Core;
 using Skerryfall.Engine.Physics;
 using Skerryfall.Engine.Rendering;
+using Skerryfall.Engine.Routines;
 using Skerryfall.Engine.Ui;
 using Skerryfall.Game.Battle;
 using Skerryfall.Game.Progression;
@@ -39,6 +40,9 @@ public sealed class Player : CombatCarrier, IDamageReceiver
 
     /// <summary>Seconds between two steps of a missile volley.</summary>
     public const float VolleySpacing = 0.3f;
+
+    /// <summary>Steps of a missile volley.</summary>
+    public const int VolleySteps = 5;
 
     /// <summary>Turn rate before the rudder level is added, degrees per second.</summary>
     public const float BaseTurnRate = 45f;
@@ -166,8 +170,8 @@ public sealed class Player : CombatCarrier, IDamageReceiver
     public AudioClip? baozhaClip;
 
     private readonly List<SceneObject> _candidates = new(64);
-    private VolleyRoutine? _volley;
-    private CycleRoutine? _cycle;
+    private Every<VolleyStep>? _volley;
+    private AfterDelay<CycleOver>? _cycle;
 
     /// <summary>The hull model sailing: 0 light, 1 fleet, 2 heavy, 3 super.</summary>
     public int HullClass { get; private set; }
@@ -275,8 +279,9 @@ public sealed class Player : CombatCarrier, IDamageReceiver
         Sailed += step;
         if (!isShooting && isEnemy)
         {
-            (_volley ??= new VolleyRoutine(this)).Restart(this);
-            (_cycle ??= new CycleRoutine(this)).Restart(this);
+            (_volley ??= new(new VolleyStep(this))).Restart(this, VolleySpacing, VolleySteps);
+            // The volley cycle (Shoot): busy for shootDelay seconds, so one volley starts every 3 s.
+            if ((_cycle ??= new(new CycleOver(this))).Restart(this, shootDelay)) isShooting = true;
         }
     }
 
@@ -539,15 +544,13 @@ public sealed class Player : CombatCarrier, IDamageReceiver
     }
 
     /// <summary>
-    /// One volley (FireBullets): five steps 0.3 s apart. The heavy hull's two cells fire in the first step, the super
-    /// hull's ten in pairs over all five. The upgrades are read at every step.
+    /// One step of a volley (FireBullets), which has five 0.3 s apart. The heavy hull's two cells fire in the first
+    /// step, the super hull's ten in pairs over all five. The upgrades are read at every step.
     /// </summary>
-    private sealed class VolleyRoutine(Player p) : ReusableRoutine
+    private readonly struct VolleyStep(Player p) : IRoutineTick
     {
-        public override bool MoveNext()
+        public bool Tick(int step)
         {
-            if (Step < 0 || Step > 4) return false;
-            var step = Step;
             if (step == 0 && OwnsHeavy)
             {
                 p.Launch(p.lv5firePosition, 0);
@@ -558,28 +561,13 @@ public sealed class Player : CombatCarrier, IDamageReceiver
                 p.Launch(p.lv8firePosition, 2 * step);
                 p.Launch(p.lv8firePosition, 2 * step + 1);
             }
-            return step < 4 ? WaitSeconds(VolleySpacing, step + 1) : End();
+            return true;
         }
     }
 
-    /// <summary>The volley cycle (Shoot): busy for <see cref="shootDelay"/> seconds, so one volley starts every 3 s.</summary>
-    private sealed class CycleRoutine(Player p) : ReusableRoutine
+    private readonly struct CycleOver(Player p) : IRoutineAction
     {
-        public override bool MoveNext()
-        {
-            switch (Step)
-            {
-                case 0:
-                    p.isShooting = true;
-                    return WaitSeconds(p.shootDelay, 1);
-                case 1:
-                    End();
-                    p.isShooting = false;
-                    return false;
-                default:
-                    return false;
-            }
-        }
+        public void Run() => p.isShooting = false;
     }
 
     private static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxDelta)

@@ -1,5 +1,6 @@
 using Skerryfall.Engine.Audio;
 using Skerryfall.Engine.Core;
+using Skerryfall.Engine.Routines;
 
 namespace Skerryfall.Game.Spawning;
 
@@ -108,8 +109,8 @@ public sealed class BulletSpawner : Behaviour
         obj.Transform.Rotation = spawnPoint.Transform.Rotation;
         obj.SetActive(true);
         // A projectile out again within its second keeps flying a full second from this launch.
-        var timer = (TimedReturn)(entry.Timer ??= new TimedReturn(this, which, obj));
-        timer.Restart(this);
+        var timer = (AfterDelay<TimedReturn>)(entry.Timer ??= new AfterDelay<TimedReturn>(new(this, which, obj)));
+        timer.Restart(this, ReturnDelay);
     }
 
     // ---- returning ----
@@ -147,21 +148,8 @@ public sealed class BulletSpawner : Behaviour
     internal static void ResetStatics() => Instance = null;
 
     /// <summary>Sends a projectile back 1 s of game time after its launch.</summary>
-    private sealed class TimedReturn(BulletSpawner spawner, ProjectilePool pool, SceneObject bullect) : ReusableRoutine
+    private readonly struct TimedReturn(BulletSpawner spawner, ProjectilePool pool, SceneObject bullect) : IRoutineAction
     {
-        public override bool MoveNext()
-        {
-            switch (Step)
-            {
-                case 0:
-                    return WaitSeconds(ReturnDelay, 1);
-                case 1:
-                    End();
-                    spawner.Return(pool, bullect);
-                    return false;
-                default:
-                    return false;
-            }
-        }
+        public void Run() => spawner.Return(pool, bullect);
     }
 }

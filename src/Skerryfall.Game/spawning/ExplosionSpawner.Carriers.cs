@@ -2,6 +2,7 @@ using System.Collections.Immutable;
 using System.Numerics;
 using Skerryfall.Engine.Core;
 using Skerryfall.Engine.Rendering;
+using Skerryfall.Engine.Routines;
 using Skerryfall.Game.Battle;
 using Skerryfall.Game.Ui;
 
@@ -34,7 +35,7 @@ public sealed partial class ExplosionSpawner
 
     private readonly Pool _carriers = new("enemyHangMu");
     private readonly Pool _chests = new("baoXiang");
-    private ArrivalSchedule? _arrivals;
+    private RoutineHandle _arrivals;
 
     /// <summary>Inactive enemy carriers.</summary>
     public Queue<SceneObject> Pool2 => _carriers.Queue;
@@ -66,7 +67,7 @@ public sealed partial class ExplosionSpawner
         {
             for (var i = 0; i < poolSize3; i++) _chests.Prefill(Scene, baoxiangPrefab);
         }
-        (_arrivals ??= new ArrivalSchedule(this)).Restart(this);
+        RestartRoutine(ref _arrivals, ArrivalSchedule());
     }
 
     private Template? CarrierTemplate(int index)
@@ -131,25 +132,21 @@ public sealed partial class ExplosionSpawner
     /// sixteen points (x drawn first) and send a carrier out there; the count is not looked at again after the
     /// wait. Otherwise look again next frame.
     /// </summary>
-    private sealed class ArrivalSchedule(ExplosionSpawner s) : ReusableRoutine
+    private IEnumerator<Wait> ArrivalSchedule()
     {
-        public override bool MoveNext()
+        while (true)
         {
-            switch (Step)
+            var em = EnemyManager.Instance;
+            if (em == null || em.enemynum >= enemylv)
             {
-                case 0:
-                    var em = EnemyManager.Instance;
-                    if (em != null && em.enemynum < s.enemylv) return WaitSeconds(ArrivalDelay, 1);
-                    return WaitFrame(0);
-                case 1:
-                    var x = ArrivalCoordinates[s.Random.Range(0, ArrivalCoordinates.Length)];
-                    var y = ArrivalCoordinates[s.Random.Range(0, ArrivalCoordinates.Length)];
-                    s.Transform.Position = new Vector3(x, y, 0f);
-                    s.SpawnEnemy(s.Owner);
-                    goto case 0;
-                default:
-                    return false;
+                yield return Wait.Frame;
+                continue;
             }
+            yield return Wait.Seconds(ArrivalDelay);
+            var x = ArrivalCoordinates[Random.Range(0, ArrivalCoordinates.Length)];
+            var y = ArrivalCoordinates[Random.Range(0, ArrivalCoordinates.Length)];
+            Transform.Position = new Vector3(x, y, 0f);
+            SpawnEnemy(Owner);
         }
     }
 }

@@ -1,4 +1,5 @@
 using Skerryfall.Engine.Core;
+using Skerryfall.Engine.Routines;
 using Skerryfall.Game.Battle;
 
 namespace Skerryfall.Game.Spawning;
@@ -61,8 +62,8 @@ public sealed partial class ExplosionSpawner : Behaviour
         obj.Transform.Position = spawnPoint.Transform.Position;
         obj.Transform.Rotation = spawnPoint.Transform.Rotation;
         obj.SetActive(true);
-        var timer = (ExplosionReturn)(entry.Timer ??= new ExplosionReturn(this, obj));
-        timer.Restart(this);
+        var timer = (AfterDelay<ExplosionReturn>)(entry.Timer ??= new AfterDelay<ExplosionReturn>(new(this, obj)));
+        timer.Restart(this, explosionDuration);
     }
 
     /// <summary>Takes every shown explosion back at once and ends every routine of the spawner, the arrival schedule included.</summary>
@@ -81,23 +82,13 @@ public sealed partial class ExplosionSpawner : Behaviour
 
     internal static void ResetStatics() => Instance = null;
 
-    /// <summary>Waits the explosion's time, plays the explosion sound, then takes the explosion back.</summary>
-    private sealed class ExplosionReturn(ExplosionSpawner spawner, SceneObject explosion) : ReusableRoutine
+    /// <summary>Once the explosion's time is up: the explosion sound, and the explosion goes back.</summary>
+    private readonly struct ExplosionReturn(ExplosionSpawner spawner, SceneObject explosion) : IRoutineAction
     {
-        public override bool MoveNext()
+        public void Run()
         {
-            switch (Step)
-            {
-                case 0:
-                    return WaitSeconds(spawner.explosionDuration, 1);
-                case 1:
-                    End();
-                    PlayerManager.Instance?.BaoZha();
-                    spawner.ReturnExplosion(explosion);
-                    return false;
-                default:
-                    return false;
-            }
+            PlayerManager.Instance?.BaoZha();
+            spawner.ReturnExplosion(explosion);
         }
     }
 }

@@ -1,4 +1,5 @@
 using Skerryfall.Engine.Core;
+using Skerryfall.Engine.Routines;
 
 namespace Skerryfall.Game.Spawning;
 

@@ -32,18 +32,13 @@ public sealed class WaveSpawner : Behaviour
     public List<SceneObject> activeWaves = new();
 
     private readonly List<Vector3> _positions = new();
-    private readonly List<WaveTimer> _timers = new();
+    // One reusable timer per wave out: a timer that has run out takes the next wave.
+    private readonly List<AfterDelay<TakeAwayWave>> _timers = new();
 
     protected override void OnStart()
     {
         player = Scene.FindWithTag("Player");
         StartRoutine(Batches());
-    }
-
-    protected override void OnDisable()
-    {
-        // Turning the spawner off ends its routines, so every timer is free again; the waves stay where they are.
-        for (var i = 0; i < _timers.Count; i++) _timers[i].Wave = null;
     }
 
     /// <summary>Drops every listed wave that no longer exists or is inactive.</summary>
@@ -142,63 +137,34 @@ public sealed class WaveSpawner : Behaviour
         return false;
     }
 
+    /// <summary>
+    /// Takes the wave away after its life, on a timer that is not running: turning the spawner off ends its
+    /// routines, so every timer is free again and the waves stay where they are.
+    /// </summary>
     private void TakeAwayLater(SceneObject wave)
     {
-        WaveTimer? timer = null;
+        AfterDelay<TakeAwayWave>? timer = null;
         for (var i = 0; i < _timers.Count; i++)
         {
-            if (_timers[i].Wave == null) { timer = _timers[i]; break; }
+            if (!_timers[i].IsRunning) { timer = _timers[i]; break; }
         }
         if (timer == null)
         {
-            timer = new WaveTimer(this);
+            timer = new AfterDelay<TakeAwayWave>(default);
             _timers.Add(timer);
         }
-        timer.Wave = wave;
-        timer.Step = 0;
-        if (!StartRoutine(timer).IsRunning) timer.Wave = null; // the spawner is off: nothing will run it
+        timer.Action = new TakeAwayWave(this, wave);
+        timer.Restart(this, WaveLife);
     }
 
-    /// <summary>Takes a wave away after its life, if it is still there: one reusable timer per wave out.</summary>
-    private void TakeAway(SceneObject wave)
+    /// <summary>Takes a wave away, if it is still there.</summary>
+    private readonly struct TakeAwayWave(WaveSpawner spawner, SceneObject wave) : IRoutineAction
     {
-        if (!wave.Exists) return;
-        wave.SetActive(false);
-        activeWaves.Remove(wave);
-    }
-
-    /// <summary>The 3-second wait of one wave, reused for later waves once it has run out.</summary>
-    private sealed class WaveTimer : IEnumerator<Wait>
-    {
-        private readonly WaveSpawner _spawner;
-
-        public WaveTimer(WaveSpawner spawner) { _spawner = spawner; }
-
-        /// <summary>The wave this timer will take away; null while the timer is free.</summary>
-        public SceneObject? Wave;
-
-        public int Step;
-
-        public Wait Current { get; private set; }
-
-        object System.Collections.IEnumerator.Current => Current;
-
-        public bool MoveNext()
+        public void Run()
         {
-            if (Step == 0)
-            {
-                Step = 1;
-                Current = Wait.Seconds(WaveLife);
-                return true;
-            }
-            var wave = Wave;
-            Wave = null;
-            if (wave != null) _spawner.TakeAway(wave);
-            return false;
+            if (!wave.Exists) return;
+            wave.SetActive(false);
+            spawner.activeWaves.Remove(wave);
         }
-
-        public void Reset() => Step = 0;
-
-        public void Dispose() { }
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections.Immutable;
 using Skerryfall.Engine.Core;
+using Skerryfall.Engine.Routines;
 using Skerryfall.Game.Spawning;
 
 namespace Skerryfall.Game.Units;
@@ -25,10 +26,11 @@ public sealed partial class Enemy
     /// <summary>How far a station may lie ahead of or behind the target.</summary>
     public const float StationAlong = 3f;
 
-    private AircraftLaunches? _launches;
-    private OpeningWave? _openingWave;
-    private EscortLaunches? _escorts;
-    private StationChanges? _stations;
+    // Restarted at every initialisation of a pooled carrier, so they are reusable and start without allocating.
+    private Every<AircraftLaunch>? _launches;
+    private Every<OpeningLaunch>? _openingWave;
+    private Every<EscortLaunch>? _escorts;
+    private Every<StationChange>? _stations;
 
     /// <summary>The cap this carrier holds the enemy aircraft count to: carriers out × (its aircraft level + 3).</summary>
     public int AircraftCap => (EnemyManager.Instance?.enemynum ?? 0) * (feijinumLv + 3);
@@ -56,63 +58,44 @@ public sealed partial class Enemy
         return true;
     }
 
-    /// <summary>For ever: one aircraft every 0.2 s while the shared count is under this carrier's cap.</summary>
-    private sealed class AircraftLaunches(Enemy c) : ReusableRoutine
+    /// <summary>Restarts the carrier's four routines.</summary>
+    private void RestartLaunchesAndStations()
     {
-        public override bool MoveNext()
+        // For ever: one aircraft every 0.2 s while the shared count is under this carrier's cap.
+        (_launches ??= new(new AircraftLaunch(this))).Restart(this, AircraftLaunchSpacing);
+        // Twenty-eight aircraft, 0.2 s apart, with no cap.
+        (_openingWave ??= new(new OpeningLaunch(this))).Restart(this, AircraftLaunchSpacing, OpeningWaveSize);
+        // For ever: one escort ship every second while the shared count is under this carrier's cap.
+        (_escorts ??= new(new EscortLaunch(this))).Restart(this, EscortLaunchSpacing);
+        // For ever: a new station every 3 s.
+        (_stations ??= new(new StationChange(this))).Restart(this, StationPeriod);
+    }
+
+    private readonly struct AircraftLaunch(Enemy c) : IRoutineTick
+    {
+        public bool Tick(int ticks) => EnemyManager.Instance is { } em && em.feijinum < c.AircraftCap && c.LaunchAircraft();
+    }
+
+    private readonly struct OpeningLaunch(Enemy c) : IRoutineTick
+    {
+        public bool Tick(int ticks)
         {
-            if (Step < 0) return false;
-            var em = EnemyManager.Instance;
-            if (em != null && em.feijinum < c.AircraftCap && c.LaunchAircraft())
-                return WaitSeconds(AircraftLaunchSpacing, 0);
-            return WaitFrame(0);
+            c.LaunchAircraft();
+            return true;
         }
     }
 
-    /// <summary>Twenty-eight aircraft, 0.2 s apart, with no cap.</summary>
-    private sealed class OpeningWave(Enemy c) : ReusableRoutine
+    private readonly struct EscortLaunch(Enemy c) : IRoutineTick
     {
-        private int _launched;
-
-        public override bool MoveNext()
-        {
-            switch (Step)
-            {
-                case 0:
-                    _launched = 0;
-                    goto case 1;
-                case 1:
-                    if (_launched >= OpeningWaveSize) return End();
-                    c.LaunchAircraft();
-                    _launched += 1;
-                    return WaitSeconds(AircraftLaunchSpacing, 1);
-                default:
-                    return false;
-            }
-        }
+        public bool Tick(int ticks) => EnemyManager.Instance is { } em && em.huweijiannum < c.EscortCap && c.LaunchEscort();
     }
 
-    /// <summary>For ever: one escort ship every second while the shared count is under this carrier's cap.</summary>
-    private sealed class EscortLaunches(Enemy c) : ReusableRoutine
+    private readonly struct StationChange(Enemy c) : IRoutineTick
     {
-        public override bool MoveNext()
+        public bool Tick(int ticks)
         {
-            if (Step < 0) return false;
-            var em = EnemyManager.Instance;
-            if (em != null && em.huweijiannum < c.EscortCap && c.LaunchEscort())
-                return WaitSeconds(EscortLaunchSpacing, 0);
-            return WaitFrame(0);
-        }
-    }
-
-    /// <summary>For ever: a new station every 3 s.</summary>
-    private sealed class StationChanges(Enemy c) : ReusableRoutine
-    {
-        public override bool MoveNext()
-        {
-            if (Step < 0) return false;
             c.ChooseNewRandomPositionEnemy();
-            return WaitSeconds(StationPeriod, 0);
+            return true;
         }
     }
 }

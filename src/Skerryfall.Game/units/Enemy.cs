@@ -138,10 +138,7 @@ public sealed partial class Enemy : CombatCarrier, IDamageReceiver
         // A carrier sunk before ends with the death burst's ten; a redeployed hull at full strength does not burn.
         explosinnum = 0;
         HPexplosinnum();
-        (_launches ??= new AircraftLaunches(this)).Restart(this);
-        (_openingWave ??= new OpeningWave(this)).Restart(this);
-        (_escorts ??= new EscortLaunches(this)).Restart(this);
-        (_stations ??= new StationChanges(this)).Restart(this);
+        RestartLaunchesAndStations();
         lv?.SetFormat(LevelFormat, hangmulv);
     }
 

@@ -197,8 +197,8 @@ public abstract partial class FeiJi : CombatUnit, IDamageReceiver
     protected override void OnCreate()
     {
         _salvo = new Salvo(this);
-        _coolDown = new CoolDown(this);
-        _flyOver = new FlyOver(this);
+        _coolDown = NewCoolDown();
+        _flyOver = NewFlyOver();
     }
 
     protected override void OnStart()

@@ -1,6 +1,7 @@
 using System.Collections.Immutable;
 using System.Numerics;
 using Skerryfall.Engine.Core;
+using Skerryfall.Engine.Routines;
 using Skerryfall.Game.Battle;
 using Skerryfall.Game.Spawning;
 
@@ -77,7 +78,7 @@ public sealed class EnemyHuWeiJian : CombatUnit, IDamageReceiver
     internal Vector2 followOffset2 = new(2f, 2f);
     internal float minDistance = 2f;
 
-    private Shadowing? _shadowing;
+    private Every<Shadowing>? _shadowing;
 
     /// <summary>Current hit points.</summary>
     public int Health => health;
@@ -85,7 +86,7 @@ public sealed class EnemyHuWeiJian : CombatUnit, IDamageReceiver
     // ---- first start and revival ----
 
     /// <summary>Makes the shadowing routine while the pool is being filled, so a first launch in battle allocates nothing.</summary>
-    protected override void OnCreate() => _shadowing = new Shadowing(this);
+    protected override void OnCreate() => _shadowing = NewShadowing();
 
     /// <summary>
     /// The first start. Unlike an aircraft's it leaves <see cref="CombatUnit.fuhuo"/> alone, so an escort the pool
@@ -122,7 +123,9 @@ public sealed class EnemyHuWeiJian : CombatUnit, IDamageReceiver
     }
 
     /// <summary>The shadowing routine, restarted: a new station beside the target every 3 s, for as long as the escort is out.</summary>
-    public void ChooseNewRandomPositionEnemy() => (_shadowing ??= new Shadowing(this)).Restart(this);
+    public void ChooseNewRandomPositionEnemy() => (_shadowing ??= NewShadowing()).Restart(this, ShadowPeriod);
+
+    private Every<Shadowing> NewShadowing() => new(new Shadowing(this));
 
     // ---- the frame ----
 
@@ -269,16 +272,15 @@ public sealed class EnemyHuWeiJian : CombatUnit, IDamageReceiver
         if (Owner.ActiveSelf) Owner.SetActive(false);
     }
 
-    /// <summary>A new shadowing station every 3 s: 5 or 10 units to either side, up to 3 fore or aft.</summary>
-    private sealed class Shadowing(EnemyHuWeiJian e) : ReusableRoutine
+    /// <summary>A new shadowing station: 5 or 10 units to either side, up to 3 fore or aft; drawn every 3 s.</summary>
+    private readonly struct Shadowing(EnemyHuWeiJian e) : IRoutineTick
     {
-        public override bool MoveNext()
+        public bool Tick(int ticks)
         {
-            if (Step < 0) return false;
             var r = e.Random;
             var x = ShadowX[r.Range(0, ShadowX.Length)];
             e.followOffset2 = new Vector2(x, r.Range(-ShadowY, ShadowY));
-            return WaitSeconds(ShadowPeriod, 1);
+            return true;
         }
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skerryfall.Engine.Core;
+using Skerryfall.Engine.Routines;
 using Skerryfall.Game.Spawning;
 
 namespace Skerryfall.Game.Units;
@@ -32,7 +33,10 @@ public abstract partial class FeiJi
     /// <summary>Past this much of the crossing the fly-over stops turning the nose.</summary>
     public const float FlyOverTurnUntil = 0.95f;
 
-    private FlyOver? _flyOver;
+    /// <summary>Seconds a fly-over takes to cross.</summary>
+    private const float FlyOverSeconds = 1f;
+
+    private ForDuration<FlyOver>? _flyOver;
 
     /// <summary>One attack step: a new pattern once its time is up, then one step of the pattern in use.</summary>
     public void ExecuteAttackMovement()
@@ -148,42 +152,33 @@ public abstract partial class FeiJi
     /// across to the point mirrored through the target, lifted by an arc of height 3, at speed 2 for its length;
     /// the speed from before is put back at the end.
     /// </summary>
-    public void FlyOverEnemy() => (_flyOver ??= new FlyOver(this)).Restart(this);
+    public void FlyOverEnemy() => (_flyOver ??= NewFlyOver()).Restart(this, FlyOverSeconds);
 
     /// <summary>Whether a fly-over is under way.</summary>
     public bool FlyingOver => _flyOver != null && _flyOver.IsRunning;
 
-    private sealed class FlyOver(FeiJi a) : ReusableRoutine
+    private ForDuration<FlyOver> NewFlyOver() => new(new FlyOver(this));
+
+    private struct FlyOver(FeiJi a) : IDurationSteps
     {
-        private float _saved, _p;
+        private float _saved;
         private Vector3 _s, _e;
 
-        public override bool MoveNext()
+        public void Begin()
         {
-            switch (Step)
-            {
-                case 0:
-                    _saved = a.orbitSpeed;
-                    _s = a.Transform.Position;
-                    _e = 2f * (Present(a.enemy) ? a.enemy!.Transform.Position : _s) - _s;
-                    a.orbitSpeed = FlyOverSpeed;
-                    _p = 0f;
-                    goto case 1;
-                case 1:
-                    if (_p >= 1f)
-                    {
-                        End();
-                        a.orbitSpeed = _saved;
-                        return false;
-                    }
-                    _p += a.Clock.DeltaTime;
-                    a.Transform.Position = _s + (_e - _s) * Math.Clamp(_p, 0f, 1f)
-                        + new Vector3(0f, FlyOverPeak * MathF.Sin(MathF.PI * _p), 0f);
-                    if (_p < FlyOverTurnUntil) a.Face(Unit(_e - _s));
-                    return WaitFrame(1);
-                default:
-                    return false;
-            }
+            _saved = a.orbitSpeed;
+            _s = a.Transform.Position;
+            _e = 2f * (Present(a.enemy) ? a.enemy!.Transform.Position : _s) - _s;
+            a.orbitSpeed = FlyOverSpeed;
         }
+
+        /// <summary>The crossing <paramref name="p"/> seconds in, which is also its share of the way (past 1 in its last frame).</summary>
+        public readonly void Frame(float p)
+        {
+            a.Transform.Position = _s + (_e - _s) * Math.Clamp(p, 0f, 1f) + new Vector3(0f, FlyOverPeak * MathF.Sin(MathF.PI * p), 0f);
+            if (p < FlyOverTurnUntil) a.Face(Unit(_e - _s));
+        }
+
+        public readonly void End() => a.orbitSpeed = _saved;
     }
 }

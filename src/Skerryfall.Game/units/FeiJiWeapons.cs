@@ -1,4 +1,5 @@
 using Skerryfall.Engine.Core;
+using Skerryfall.Engine.Routines;
 using Skerryfall.Game.Battle;
 using Skerryfall.Game.Spawning;
 
@@ -23,7 +24,7 @@ internal readonly record struct SalvoPhase(int First, int Count, float Wait)
 public abstract partial class FeiJi
 {
     private Salvo? _salvo;
-    private CoolDown? _coolDown;
+    private AfterDelay<CoolDownOver>? _coolDown;
 
     /// <summary>Salvos fired so far (a restart counts), for reports and tests.</summary>
     public int SalvosStarted { get; private set; }
@@ -50,7 +51,17 @@ public abstract partial class FeiJi
     }
 
     /// <summary>The cool-down, restarted: no new salvo for <c>shootDelay</c> seconds.</summary>
-    public void Shoot() => (_coolDown ??= new CoolDown(this)).Restart(this);
+    public void Shoot()
+    {
+        if ((_coolDown ??= NewCoolDown()).Restart(this, shootDelay)) isShooting = true;
+    }
+
+    private AfterDelay<CoolDownOver> NewCoolDown() => new(new CoolDownOver(this));
+
+    private readonly struct CoolDownOver(FeiJi a) : IRoutineAction
+    {
+        public void Run() => a.isShooting = false;
+    }
 
     /// <summary>Whether a salvo is under way.</summary>
     public bool SalvoRunning => _salvo != null && _salvo.IsRunning;
@@ -74,6 +85,10 @@ public abstract partial class FeiJi
         }
     }
 
+    /// <summary>
+    /// The salvo: <c>bulletCount</c> rounds of the type's cycle, each phase's launches followed by its own wait; it
+    /// ends once the last wait has passed.
+    /// </summary>
     private sealed class Salvo(FeiJi a) : ReusableRoutine
     {
         private int _cycle, _phase;
@@ -96,25 +111,6 @@ public abstract partial class FeiJi
                 _cycle++;
             }
             return WaitSeconds(ph.Wait < 0f ? a.fireRate : ph.Wait, 1);
-        }
-    }
-
-    private sealed class CoolDown(FeiJi a) : ReusableRoutine
-    {
-        public override bool MoveNext()
-        {
-            switch (Step)
-            {
-                case 0:
-                    a.isShooting = true;
-                    return WaitSeconds(a.shootDelay, 1);
-                case 1:
-                    End();
-                    a.isShooting = false;
-                    return false;
-                default:
-                    return false;
-            }
         }
     }
 }
