@@ -44,7 +44,8 @@ public abstract class ReusableRoutine : IEnumerator<Wait>
     /// <summary>Whether an instance of this routine is running now.</summary>
     public bool IsRunning => Handle.IsRunning;
 
-    private RoutineHandle Handle => new(_slot, _generation);
+    /// <summary>The handle of the instance started last (for tests of slot reuse).</summary>
+    internal RoutineHandle Handle => new(_slot, _generation);
 
     /// <summary>
     /// Counts the starts (wrapping). A step that calls out to game code takes it before and compares after: when it
