@@ -229,11 +229,7 @@ public sealed partial class PlayerManager
     {
         while (true)
         {
-            if (feijinum >= feijinumLv + AircraftCapBase)
-            {
-                yield return Wait.Frame;
-                continue;
-            }
+            if (feijinum >= feijinumLv + AircraftCapBase) { yield return Wait.Frame; continue; }
             // A battle without a carrier deck or a unit spawner launches nothing, and so makes no launch sound.
             var point = feijispawnPosition;
             var born = EnemyBorn.Instance;
@@ -254,11 +250,7 @@ public sealed partial class PlayerManager
     {
         while (true)
         {
-            if (huweijiannum >= huweijiannumLv + EscortCapBase)
-            {
-                yield return Wait.Frame;
-                continue;
-            }
+            if (huweijiannum >= huweijiannumLv + EscortCapBase) { yield return Wait.Frame; continue; }
             yield return Wait.Seconds(EscortLaunchWait);
             var point = huweijianspawnPosition;
             if (point != null) EnemyBorn.Instance?.Spawngameobject4(point);

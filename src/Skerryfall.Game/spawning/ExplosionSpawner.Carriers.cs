@@ -137,11 +137,7 @@ public sealed partial class ExplosionSpawner
         while (true)
         {
             var em = EnemyManager.Instance;
-            if (em == null || em.enemynum >= enemylv)
-            {
-                yield return Wait.Frame;
-                continue;
-            }
+            if (em == null || em.enemynum >= enemylv) { yield return Wait.Frame; continue; }
             yield return Wait.Seconds(ArrivalDelay);
             var x = ArrivalCoordinates[Random.Range(0, ArrivalCoordinates.Length)];
             var y = ArrivalCoordinates[Random.Range(0, ArrivalCoordinates.Length)];
