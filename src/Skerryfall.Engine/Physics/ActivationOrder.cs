@@ -77,6 +77,8 @@ internal sealed class ActivationOrder
         float minX = float.PositiveInfinity, minY = float.PositiveInfinity;
         float maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
         var prevCount = ranked.Count;
+        var layerCounts = ranked.LayerCounts;
+        Array.Clear(layerCounts);
         var n = 0;
         for (var k = 0; k < count; k++)
         {
@@ -114,6 +116,9 @@ internal sealed class ActivationOrder
             ranked.Radii[n] = r;
             ranked.Triggers[n] = c.IsTrigger;
             ranked.Serials[n] = c.ContactId;
+            var layer = c.Layer;
+            ranked.Layers[n] = (byte)layer;
+            layerCounts[layer]++;
             ranked.Motions[n] = Vector128.Create(p0.X, p0.Y, p1.X - p0.X, p1.Y - p0.Y);
             // A hair wider than the circle sweeps, so rounding never leaves out a pair the swept test accepts.
             var reach = r + (MathF.Abs(p1.X) + MathF.Abs(p1.Y) + MathF.Abs(p1.X - p0.X) + MathF.Abs(p1.Y - p0.Y) + r) * 1e-5f;
@@ -133,6 +138,10 @@ internal sealed class ActivationOrder
         _count = kept;
         if (n < prevCount) ranked.Release(n, prevCount);
         ranked.Count = n;
+        var present = 0u;
+        for (var l = 0; l < layerCounts.Length; l++)
+            if (layerCounts[l] > 0) present |= 1u << l;
+        ranked.PresentLayers = present;
         ranked.MinX = minX;
         ranked.MinY = minY;
         ranked.MaxX = maxX;

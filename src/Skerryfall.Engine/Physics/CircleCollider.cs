@@ -14,6 +14,24 @@ public sealed class CircleCollider : Behaviour
     /// <summary>Centre offset in the object's own axes.</summary>
     public Vector2 Offset;
 
+    private int _layer;
+
+    /// <summary>
+    /// The contact layer, 0 to 31 (0 unless set). The contact world looks only at pairs whose layers meet
+    /// (<see cref="ContactWorld.SetLayersMeet"/>; every two layers meet unless the scene says otherwise). A new
+    /// layer counts from the next contact pass on.
+    /// </summary>
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if ((uint)value >= ContactWorld.LayerCount)
+                throw new ArgumentOutOfRangeException(nameof(value), value, $"a contact layer is 0 to {ContactWorld.LayerCount - 1}");
+            _layer = value;
+        }
+    }
+
     // Contact-world bookkeeping.
     /// <summary>Known to the contact world (between OnCreate and destruction).</summary>
     internal bool InWorld;

@@ -55,6 +55,9 @@ internal sealed class ContactGrid
     public float[] EntryMoveY = new float[256];
     public float[] EntryRadius = new float[256];
 
+    /// <summary>The colliders as the search numbers them: in grid order.</summary>
+    public SearchOrder Order => new(RankOf, Queries, Past);
+
     /// <summary>Builds the grid over the first <paramref name="n"/> ranked colliders.</summary>
     public void Build(RankedColliders ranked, int n, float cellSize)
     {

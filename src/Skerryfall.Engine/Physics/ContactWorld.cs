@@ -27,10 +27,16 @@ public sealed class ContactWorld
     private readonly RankedColliders _ranked = new();
     private readonly ContactGrid _grid = new();
     private readonly PartnerSearch _search = new();
+    private readonly LayeredSearch _layered = new();
     private readonly NewPairs _newPairs = new();
     private readonly ContactDelivery _delivery;
     private long _step;
     private float _cellSize = 4f;
+    // For each layer, the layers it meets (bit m of _meets[l]); every two meet until the scene says otherwise.
+    private readonly uint[] _meets = Enumerable.Repeat(uint.MaxValue, LayerCount).ToArray();
+
+    /// <summary>Contact layers: a collider's <see cref="CircleCollider.Layer"/> is 0 to one less than this.</summary>
+    public const int LayerCount = 32;
 
     internal ContactWorld(Scene scene) { _delivery = new ContactDelivery(scene); }
 
@@ -54,6 +60,54 @@ public sealed class ContactWorld
 
     /// <summary>Search eight entries at a time (where the processor can); tests turn it off to check the other way.</summary>
     internal bool Wide { get; set; } = Avx2.IsSupported && Fma.IsSupported;
+
+    /// <summary>
+    /// Whether colliders of layers <paramref name="a"/> and <paramref name="b"/> can touch (either way round; a
+    /// layer with itself too). Pairs of layers that do not meet are never looked at: they never enter, and do
+    /// not count among the touching pairs. A scene declares this where no behaviour of either side would do
+    /// anything on such a contact. A change counts from the next contact pass on; a pair that already touches
+    /// when its layers come to meet does not enter until it has parted and met again.
+    /// </summary>
+    public void SetLayersMeet(int a, int b, bool meet)
+    {
+        CheckLayer(a, nameof(a));
+        CheckLayer(b, nameof(b));
+        if (meet)
+        {
+            _meets[a] |= 1u << b;
+            _meets[b] |= 1u << a;
+        }
+        else
+        {
+            _meets[a] &= ~(1u << b);
+            _meets[b] &= ~(1u << a);
+        }
+    }
+
+    /// <summary>Whether colliders of the two layers can touch (see <see cref="SetLayersMeet"/>).</summary>
+    public bool LayersMeet(int a, int b)
+    {
+        CheckLayer(a, nameof(a));
+        CheckLayer(b, nameof(b));
+        return (_meets[a] & (1u << b)) != 0;
+    }
+
+    private static void CheckLayer(int layer, string name)
+    {
+        if ((uint)layer >= LayerCount)
+            throw new ArgumentOutOfRangeException(name, layer, $"a contact layer is 0 to {LayerCount - 1}");
+    }
+
+    /// <summary>Whether every two of the given layers meet (then the plain search, which knows no layers, serves).</summary>
+    private bool AllMeet(uint layers)
+    {
+        for (var rest = layers; rest != 0; rest &= rest - 1)
+            if ((_meets[System.Numerics.BitOperations.TrailingZeroCount(rest)] & layers) != layers) return false;
+        return true;
+    }
+
+    /// <summary>The search by layers even where every layer present meets every other (tests compare the two).</summary>
+    internal bool AlwaysLayered { get; set; }
 
     /// <summary>Enter events delivered since the scene started.</summary>
     public long EnterEvents { get; private set; }
@@ -92,14 +146,26 @@ public sealed class ContactWorld
         var n = _order.Rank(_ranked, _step, SweptTests);
         ActiveColliders = n;
         _search.Begin(n);
-        if (n > 0)
+        SearchOrder order;
+        if (n > 0 && (AlwaysLayered || !AllMeet(_ranked.PresentLayers)))
         {
-            _grid.Build(_ranked, n, _cellSize);
-            if (Wide) _search.SearchWide(_grid, n);
-            else _search.SearchNarrow(_grid, n);
+            _layered.Build(_ranked, n, _cellSize, _meets);
+            if (Wide) _layered.SearchWide(_search, _ranked, n);
+            else _layered.SearchNarrow(_search, _ranked, n);
+            order = _layered.Order;
         }
-        if (Wide) _newPairs.FindWide(_search, _grid, _ranked, n);
-        else _newPairs.Find(_search, _grid, _ranked, n);
+        else
+        {
+            if (n > 0)
+            {
+                _grid.Build(_ranked, n, _cellSize);
+                if (Wide) _search.SearchWide(_grid, n);
+                else _search.SearchNarrow(_grid, n);
+            }
+            order = _grid.Order;
+        }
+        if (Wide) _newPairs.FindWide(_search, order, _ranked, n);
+        else _newPairs.Find(_search, order, _ranked, n);
         _newPairs.Sort(n);
         _ranked.EndStep();
         LastStepNewPairs = _newPairs.Count;

@@ -10,8 +10,9 @@ namespace Skerryfall.Engine.Physics;
 /// <summary>
 /// The new-pair test of the contact pass, and the sort into delivery order.
 ///
-/// Takes the partners of the <see cref="PartnerSearch"/>, last step's motions and the ranks from the
-/// <see cref="ContactGrid"/>, and the objects of the <see cref="RankedColliders"/>. Gives the pairs that touch
+/// Takes the partners of the <see cref="PartnerSearch"/>, last step's motions and the ranks in the order the
+/// search numbered the colliders (<see cref="SearchOrder"/>: the <see cref="ContactGrid"/>'s, or the
+/// <see cref="LayeredSearch"/>'s), and the objects of the <see cref="RankedColliders"/>. Gives the pairs that touch
 /// now and did not in the last step, as (lower rank &lt;&lt; 32 | higher rank) in ascending order, and how many
 /// pairs touch now, old and new. Colliders of one object never touch each other, so their pairs are left out.
 ///
@@ -37,14 +38,14 @@ internal sealed class NewPairs
     /// <see cref="Find"/> eight pairs at a time: last step's motions of both colliders gathered, the same
     /// swept test on them, and only the new pairs (and pairs of colliders sharing an object) looked at one by one.
     /// </summary>
-    public unsafe void FindWide(PartnerSearch search, ContactGrid grid, RankedColliders ranked, int n)
+    public unsafe void FindWide(PartnerSearch search, in SearchOrder order, RankedColliders ranked, int n)
     {
         var total = n > 0 ? search.Start[n] : 0;
         if (Pairs.Length < total) Pairs = new long[Room(total, Pairs.Length)];
         var fresh = Pairs;
         if (_freshAt.Length < total + Lanes) _freshAt = new int[Room(total + Lanes, _freshAt.Length)];
-        var rankOf = grid.RankOf;
-        var query = grid.Queries;
+        var rankOf = order.RankOf;
+        var query = order.Queries;
         var owners = ranked.Owners;
         var newCount = 0;
         var touching = total;
@@ -56,7 +57,7 @@ internal sealed class NewPairs
         if (search.Partners.Length < total + Lanes) search.Grow(total + Lanes);
         Array.Clear(search.Partners, total, Lanes);
         Array.Clear(search.PartnerOf, total, Lanes);
-        fixed (PastMotion* past = grid.Past)
+        fixed (PastMotion* past = order.Past)
         fixed (int* partners = search.Partners)
         fixed (int* partnerOf = search.PartnerOf)
         fixed (int* freshAt = _freshAt)
@@ -137,14 +138,14 @@ internal sealed class NewPairs
     }
 
     /// <summary>The new pairs one partner at a time (the search's partner lists, walked per querying collider).</summary>
-    public void Find(PartnerSearch search, ContactGrid grid, RankedColliders ranked, int n)
+    public void Find(PartnerSearch search, in SearchOrder order, RankedColliders ranked, int n)
     {
         var partners = search.Partners;
         var start = search.Start;
-        var query = grid.Queries;
+        var query = order.Queries;
         var owners = ranked.Owners;
-        var rankOf = grid.RankOf;
-        var past = grid.Past;
+        var rankOf = order.RankOf;
+        var past = order.Past;
         var total = n > 0 ? start[n] : 0;
         if (Pairs.Length < total) Pairs = new long[Room(total, Pairs.Length)];
         var fresh = Pairs;
@@ -209,4 +210,15 @@ internal sealed class NewPairs
         }
         (Pairs, _sorted) = (_sorted, Pairs);
     }
+}
+
+/// <summary>
+/// What the new-pair test reads of the colliders, by the number the search gave each: its rank, whether its
+/// object has other colliders (<see cref="Query.SharedBit"/>) and its motion in the last step.
+/// </summary>
+internal readonly struct SearchOrder(int[] rankOf, Query[] queries, PastMotion[] past)
+{
+    public readonly int[] RankOf = rankOf;
+    public readonly Query[] Queries = queries;
+    public readonly PastMotion[] Past = past;
 }

@@ -103,8 +103,7 @@ internal sealed class PartnerSearch
                 }
             }
         }
-        partnerStart[n] = count;
-        _lastTotal = count;
+        Finish(n, count);
     }
 
     /// <summary>The same as <see cref="SearchWide"/>, one entry at a time.</summary>
@@ -146,7 +145,13 @@ internal sealed class PartnerSearch
                 }
             }
         }
-        partnerStart[n] = count;
+        Finish(n, count);
+    }
+
+    /// <summary>Ends a search that found <paramref name="count"/> partners for <paramref name="n"/> colliders.</summary>
+    public void Finish(int n, int count)
+    {
+        Start[n] = count;
         _lastTotal = count;
     }
 

@@ -24,6 +24,11 @@ internal sealed class RankedColliders
     public int[] Serials = new int[64];
     public bool[] Shared = new bool[64];
 
+    // Which layer each is on, how many are on each layer, and the layers that have any.
+    public byte[] Layers = new byte[64];
+    public readonly int[] LayerCounts = new int[ContactWorld.LayerCount];
+    public uint PresentLayers;
+
     // Where: the motion over the step as (start x, start y, move x, move y), the radius, the box the circle
     // sweeps, and the box around all of them.
     public Vector128<float>[] Motions = new Vector128<float>[64];
@@ -50,6 +55,7 @@ internal sealed class RankedColliders
         Array.Resize(ref Triggers, size);
         Array.Resize(ref Serials, size);
         Array.Resize(ref Shared, size);
+        Array.Resize(ref Layers, size);
         Array.Resize(ref Motions, size);
         Array.Resize(ref Radii, size);
         Array.Resize(ref Boxes, size);

@@ -167,6 +167,7 @@ public static class CarrierScene
         carrier.Transform.Rotation = StartHeading;
         var collider = carrier.AddBehaviour<CircleCollider>();
         collider.Radius = CarrierHulls.All[0].Radius;
+        collider.Layer = CombatContacts.PlayerCarrier;
 
         var hulls = new SceneObject[CarrierHulls.Count];
         var sprites = new SpriteRenderer[CarrierHulls.Count];

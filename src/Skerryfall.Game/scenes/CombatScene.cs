@@ -112,6 +112,7 @@ public static class CombatScene
     /// <summary>Adds the spawners, the enemy level holder and the slot managers, wired to their templates.</summary>
     public static void AddTo(Scene scene)
     {
+        CombatContacts.Declare(scene.Contacts);
         var explosions = scene.CreateObject("ExplosionSpawner").AddBehaviour<ExplosionSpawner>();
         explosions.explosionPrefab = Explosion;
         explosions.poolSize = ExplosionPoolSize;
@@ -179,7 +180,7 @@ public static class CombatScene
     {
         var obj = scene.CreateObject(name);
         Draw(obj, sprite, BulletSize, ProjectileLayer);
-        Trigger(obj, BulletRadius);
+        Trigger(obj, BulletRadius, CombatContacts.Shots(player));
         var b = obj.AddBehaviour<Bullect>();
         b.movespeed = BulletSpeed;
         b.damage = BulletDamage;
@@ -192,7 +193,7 @@ public static class CombatScene
         var obj = scene.CreateObject(name, tag);
         obj.AddBehaviour<MissileTrail>().Layer = ProjectileLayer - 1;
         Draw(obj, sprite, MissileSize, ProjectileLayer);
-        Trigger(obj, MissileRadius);
+        Trigger(obj, MissileRadius, CombatContacts.Shots(player));
         var m = obj.AddBehaviour<DaoDanBullect>();
         m.movespeed = MissileSpeedSetting;
         m.damage = MissileDamage;
@@ -205,7 +206,7 @@ public static class CombatScene
         var obj = scene.CreateObject(name, tag);
         obj.AddBehaviour<MissileTrail>().Layer = ProjectileLayer - 1;
         Draw(obj, sprite, HomingSize, ProjectileLayer);
-        Trigger(obj, HomingRadius);
+        Trigger(obj, HomingRadius, CombatContacts.Shots(player));
         var m = obj.AddBehaviour<GZDaoDanBullect>();
         m.movespeed = HomingSpeed;
         m.damage = HomingDamage;
@@ -278,7 +279,7 @@ public static class CombatScene
         var size = AircraftSize[type];
         Draw(obj, UnitArt.Aircraft(type, playerSide), new Vector2(size, size), AircraftLayer);
         UnitArt.AddShadow(obj, type, size, ShadowLayer);
-        Solid(obj, AircraftRadius[type]);
+        Solid(obj, AircraftRadius[type], CombatContacts.Aircraft(playerSide));
         var unit = FeiJi.AddTo(obj, type);
         unit.isPlayerFeiJi = playerSide;
         if (playerSide)
@@ -302,7 +303,7 @@ public static class CombatScene
         var obj = scene.CreateObject(playerSide ? "PlayerHuWeiJian" : "EnemyHuWeiJian", tag);
         UnitArt.AddWake(obj, EscortSize, WakeLayer);
         Draw(obj, UnitArt.Escort(playerSide), EscortSize, ShipLayer);
-        Solid(obj, EscortRadius);
+        Solid(obj, EscortRadius, CombatContacts.Ships(playerSide));
         var unit = obj.AddBehaviour<EnemyHuWeiJian>();
         unit.isPlayerHuWeiJian = playerSide;
         if (playerSide)
@@ -324,16 +325,18 @@ public static class CombatScene
         r.Layer = layer;
     }
 
-    private static void Trigger(SceneObject obj, float radius)
+    private static void Trigger(SceneObject obj, float radius, int layer)
     {
         var c = obj.AddBehaviour<CircleCollider>();
         c.Radius = radius;
         c.IsTrigger = true;
+        c.Layer = layer;
     }
 
-    private static void Solid(SceneObject obj, float radius)
+    private static void Solid(SceneObject obj, float radius, int layer = 0)
     {
         var c = obj.AddBehaviour<CircleCollider>();
         c.Radius = radius;
+        c.Layer = layer;
     }
 }

@@ -110,7 +110,9 @@ public static class EnemyCarrierScene
         hull.Size = CarrierSize;
         hull.Layer = ShipLayer;
 
-        obj.AddBehaviour<CircleCollider>().Radius = CarrierRadius;
+        var collider = obj.AddBehaviour<CircleCollider>();
+        collider.Radius = CarrierRadius;
+        collider.Layer = CombatContacts.EnemyCarriers;
 
         var canvas = scene.CreateObject(Enemy.CanvasName, CombatTags.Untagged, obj);
         var label = canvas.AddBehaviour<EnemyLevelLabel>();
@@ -149,7 +151,9 @@ public static class EnemyCarrierScene
         r.Sprite = EnemyCarrierArt.Chest;
         r.Size = ChestSize;
         r.Layer = ShipLayer;
-        obj.AddBehaviour<CircleCollider>().Radius = ChestRadius;
+        var collider = obj.AddBehaviour<CircleCollider>();
+        collider.Radius = ChestRadius;
+        collider.Layer = CombatContacts.Chests;
         return obj;
     }
 }
