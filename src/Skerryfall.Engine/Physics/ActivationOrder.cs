@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Skerryfall.Engine.Physics;
 
@@ -19,6 +21,9 @@ internal sealed class ActivationOrder
     private CircleCollider?[] _order = new CircleCollider?[64];
     private int _count;
     private int _nextContactId = 1;
+
+    // How many places ahead the ranking asks for a collider's memory.
+    private const int Ahead = 16;
 
     /// <summary>A collider becomes active: a new activation, with no past, last in the order.</summary>
     public void Activate(CircleCollider c)
@@ -64,6 +69,13 @@ internal sealed class ActivationOrder
         _count = w;
     }
 
+    /// <summary>A hint to bring an object's memory into the cache; it never waits and never faults.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Prefetch(object? obj)
+    {
+        if (obj != null) Sse.Prefetch0(*(void**)Unsafe.AsPointer(ref obj));
+    }
+
     /// <summary>
     /// Ranks this step's colliders into <paramref name="ranked"/> and returns how many there are. With
     /// <paramref name="swept"/>, a collider searched in the last step moves from where it was then to where it is
@@ -82,6 +94,17 @@ internal sealed class ActivationOrder
         var n = 0;
         for (var k = 0; k < count; k++)
         {
+            // The colliders, their objects and their transforms lie all over the heap: each is asked for a few
+            // places before it is read, each from the one asked for before it (a collider knows its object, an
+            // object its transform), so the waits overlap instead of following one another.
+            if (Sse.IsSupported && k + Ahead < count)
+            {
+                Prefetch(order[k + Ahead]);
+                var near = order[k + Ahead / 2];
+                if (near != null) Prefetch(near.Owner);
+                var next = order[k + Ahead / 4];
+                if (next != null) Prefetch(next.Owner?.Transform);
+            }
             // Stale entries of the order (deactivated since, or active again further on) drop out here.
             var c = order[k];
             if (c == null || c.OrderIndex != k) continue;

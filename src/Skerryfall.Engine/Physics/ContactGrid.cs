@@ -56,7 +56,7 @@ internal sealed class ContactGrid
     public float[] EntryRadius = new float[256];
 
     /// <summary>The colliders as the search numbers them: in grid order.</summary>
-    public SearchOrder Order => new(RankOf, Queries, Past);
+    public SearchOrder Order => new(RankOf, Past);
 
     /// <summary>Builds the grid over the first <paramref name="n"/> ranked colliders.</summary>
     public void Build(RankedColliders ranked, int n, float cellSize)

@@ -34,14 +34,13 @@ internal sealed class LayeredSearch
     private readonly uint[] _looksFor = new uint[ContactWorld.LayerCount];
     private uint _lookedFor;
 
-    // By rank: what the search and the new-pair test read of each collider, and the rank itself (the search
-    // numbers colliders by rank).
+    // By rank: each collider's cells, its last step's motion (for the new-pair test), and the rank itself (the
+    // search numbers colliders by rank).
     private CellRange[] _cells = new CellRange[64];
-    public Query[] Queries = new Query[64];
-    public PastMotion[] Past = new PastMotion[64];
+    private PastMotion[] _past = new PastMotion[64];
     private int[] _identity = Identity(64);
 
-    // The cells, row by row, Nx to a row: the entries of cell c are [CellStart[c], CellStart[c + 1]).
+    // The cells, row by row, _nx to a row: the entries of cell c are [_cellStart[c], _cellStart[c + 1]).
     private int _nx;
     private int[] _cellStart = new int[1];
 
@@ -55,12 +54,12 @@ internal sealed class LayeredSearch
     private int[] _entryLayer = new int[256];
 
     /// <summary>The colliders as the search numbered them: by rank.</summary>
-    public SearchOrder Order => new(_identity, Queries, Past);
+    public SearchOrder Order => new(_identity, _past);
 
     /// <summary>Builds the grid over the first <paramref name="n"/> ranked colliders, given which layers meet.</summary>
     public void Build(RankedColliders ranked, int n, float cellSize, uint[] meets)
     {
-        if (Queries.Length < n) GrowColliders(ranked.Capacity);
+        if (_cells.Length < n) GrowColliders(ranked.Capacity);
         ChooseLookers(ranked, meets);
         var maxCells = Math.Max(1 << 14, n * 8);
         var maxEntries = n * 16 + 1024;
@@ -73,16 +72,14 @@ internal sealed class LayeredSearch
             nx = (int)Math.Min(spanX * inv, maxCells) + 1;
             ny = (int)Math.Min(spanY * inv, maxCells) + 1;
             if ((long)nx * ny > maxCells) { inv *= 0.5f; continue; }
-            entries = CellRanges(ranked, n, inv, nx, ny);
+            var cellCount = nx * ny;
+            if (_cellStart.Length < cellCount + 1) _cellStart = new int[Room(cellCount + 1, _cellStart.Length)];
+            entries = CellRanges(ranked, n, inv, nx, ny, maxEntries);
             if (entries <= maxEntries || (nx == 1 && ny == 1)) break;
             inv *= 0.5f;
         }
         _nx = nx;
-        var cellCount = nx * ny;
-        if (_cellStart.Length < cellCount + 1) _cellStart = new int[Room(cellCount + 1, _cellStart.Length)];
         if (_entryId.Length < entries + Lanes) GrowEntries(Room(entries + Lanes, _entryId.Length));
-        Describe(ranked, n);
-        Count(ranked, n, cellCount);
         Fill(ranked, n);
     }
 
@@ -103,7 +100,7 @@ internal sealed class LayeredSearch
             for (var others = meets[l] & present; others != 0; others &= others - 1)
             {
                 var m = BitOperations.TrailingZeroCount(others);
-                if (m == l || counts[l] < counts[m] || (counts[l] == counts[m] && l < m)) wants |= 1u << m;
+                if (m == l || counts[l] > counts[m] || (counts[l] == counts[m] && l < m)) wants |= 1u << m;
             }
             _looksFor[l] = wants;
             lookedFor |= wants;
@@ -111,8 +108,12 @@ internal sealed class LayeredSearch
         _lookedFor = lookedFor;
     }
 
-    /// <summary>Each collider's range of cells; returns the entries the boxes of the layers looked for make.</summary>
-    private int CellRanges(RankedColliders ranked, int n, float inv, int nx, int ny)
+    /// <summary>
+    /// Each collider's range of cells, and each cell's entries (one for each box of a layer looked for that
+    /// covers it) counted and summed so each cell holds where its entries end. Returns the entries, or more than
+    /// <paramref name="maxEntries"/> as soon as they pass it.
+    /// </summary>
+    private int CellRanges(RankedColliders ranked, int n, float inv, int nx, int ny, int maxEntries)
     {
         var minX = ranked.MinX;
         var minY = ranked.MinY;
@@ -122,6 +123,9 @@ internal sealed class LayeredSearch
         var layers = ranked.Layers;
         var lookedFor = _lookedFor;
         var cells = _cells;
+        var cellCount = nx * ny;
+        var start = _cellStart;
+        Array.Clear(start, 0, cellCount + 1);
         long entries = 0;
         for (var i = 0; i < n; i++)
         {
@@ -131,49 +135,13 @@ internal sealed class LayeredSearch
             var x1 = Math.Min((int)((b.MaxX - minX) * inv), lastX);
             var y1 = Math.Min((int)((b.MaxY - minY) * inv), lastY);
             cells[i] = new CellRange { X0 = x0, Y0 = y0, X1 = x1, Y1 = y1 };
-            if ((lookedFor & (1u << layers[i])) != 0) entries += (long)(x1 - x0 + 1) * (y1 - y0 + 1);
-        }
-        return (int)Math.Min(entries, int.MaxValue - Lanes);
-    }
-
-    /// <summary>What the search and the new-pair test read of each collider, by rank.</summary>
-    private void Describe(RankedColliders ranked, int n)
-    {
-        var query = Queries;
-        var past = Past;
-        var cells = _cells;
-        var motion = ranked.Motions;
-        var radius = ranked.Radii;
-        var shared = ranked.Shared;
-        var prevRank = ranked.PrevRanks;
-        var prevMotion = ranked.PrevMotions;
-        var prevRadius = ranked.PrevRadii;
-        var none = Vector128.Create(float.NaN);
-        for (var i = 0; i < n; i++)
-        {
-            query[i] = new Query { Motion = motion[i], Cells = cells[i], Radius = radius[i], SharedBit = shared[i] ? SharedBit : 0 };
-            var pr = prevRank[i];
-            past[i] = pr >= 0 ? new PastMotion { Motion = prevMotion[pr], Radius = prevRadius[pr] } : new PastMotion { Motion = none };
-        }
-    }
-
-    /// <summary>Each cell's entries counted, and summed so each cell holds where its entries end.</summary>
-    private void Count(RankedColliders ranked, int n, int cellCount)
-    {
-        var nx = _nx;
-        var start = _cellStart;
-        var cells = _cells;
-        var layers = ranked.Layers;
-        var lookedFor = _lookedFor;
-        Array.Clear(start, 0, cellCount + 1);
-        for (var i = 0; i < n; i++)
-        {
             if ((lookedFor & (1u << layers[i])) == 0) continue;
-            var cr = cells[i];
-            for (var y = cr.Y0; y <= cr.Y1; y++)
+            entries += (long)(x1 - x0 + 1) * (y1 - y0 + 1);
+            if (entries > maxEntries) return maxEntries + 1;
+            for (var y = y0; y <= y1; y++)
             {
                 var row = y * nx;
-                for (var x = cr.X0; x <= cr.X1; x++) start[row + x]++;
+                for (var x = x0; x <= x1; x++) start[row + x]++;
             }
         }
         var sum = 0;
@@ -183,6 +151,7 @@ internal sealed class LayeredSearch
             start[c] = sum;
         }
         start[cellCount] = sum;
+        return sum;
     }
 
     /// <summary>
@@ -202,39 +171,41 @@ internal sealed class LayeredSearch
         ref var emy = ref MemoryMarshal.GetArrayDataReference(_entryMoveY);
         ref var er = ref MemoryMarshal.GetArrayDataReference(_entryRadius);
         ref var el = ref MemoryMarshal.GetArrayDataReference(_entryLayer);
-        var query = Queries;
+        var cells = _cells;
+        var motion = ranked.Motions;
+        var radius = ranked.Radii;
+        var shared = ranked.Shared;
         for (var i = n - 1; i >= 0; i--)
         {
             var layer = layers[i];
             if ((lookedFor & (1u << layer)) == 0) continue;
-            ref var q = ref query[i];
-            var cr = q.Cells;
-            var m = q.Motion;
+            var cr = cells[i];
+            var m = motion[i];
             var x = m.GetElement(0);
             var y = m.GetElement(1);
             var mx = m.GetElement(2);
             var my = m.GetElement(3);
-            var r = q.Radius;
+            var r = radius[i];
             var bit = 1 << layer;
-            var rowBit = FirstRowBit;
+            var id = i | (shared[i] ? SharedBit : 0) | FirstRowBit;
             for (var cy = cr.Y0; cy <= cr.Y1; cy++)
             {
                 var cell = cy * nx + cr.X0;
-                var id = i | q.SharedBit | rowBit | FirstColumnBit;
+                var rowId = id | FirstColumnBit;
                 for (var cx = cr.X0; cx <= cr.X1; cx++)
                 {
                     var e = --Unsafe.Add(ref start, cell);
-                    Unsafe.Add(ref ids, e) = id;
+                    Unsafe.Add(ref ids, e) = rowId;
                     Unsafe.Add(ref ex, e) = x;
                     Unsafe.Add(ref ey, e) = y;
                     Unsafe.Add(ref emx, e) = mx;
                     Unsafe.Add(ref emy, e) = my;
                     Unsafe.Add(ref er, e) = r;
                     Unsafe.Add(ref el, e) = bit;
-                    id &= ~FirstColumnBit;
+                    rowId &= ~FirstColumnBit;
                     cell++;
                 }
-                rowBit = 0;
+                id &= ~FirstRowBit;
             }
         }
     }
@@ -244,7 +215,9 @@ internal sealed class LayeredSearch
     {
         var nx = _nx;
         var start = _cellStart;
-        var query = Queries;
+        var cells = _cells;
+        var motion = ranked.Motions;
+        var radius = ranked.Radii;
         var layers = ranked.Layers;
         var looksFor = _looksFor;
         var partnerStart = into.Start;
@@ -268,27 +241,31 @@ internal sealed class LayeredSearch
             var layer = layers[g];
             var wants = looksFor[layer];
             if (wants == 0) continue;
-            ref var q = ref query[g];
-            var cr = q.Cells;
-            var m = q.Motion;
+            var cr = cells[g];
+            // Most of the many look among the few and find nothing in their cells at all.
+            var y = cr.Y0;
+            for (; y <= cr.Y1; y++)
+                if (start[y * nx + cr.X0] != start[y * nx + cr.X1 + 1]) break;
+            if (y > cr.Y1) continue;
+            var m = motion[g];
             var qx = Vector256.Create(m.GetElement(0));
             var qy = Vector256.Create(m.GetElement(1));
             var qmx = Vector256.Create(m.GetElement(2));
             var qmy = Vector256.Create(m.GetElement(3));
-            var qr = Vector256.Create(q.Radius);
+            var qr = Vector256.Create(radius[g]);
             var self = Vector256.Create(g);
             var wanted = Vector256.Create((int)wants);
             // Of its own layer only the later ranks (the earlier ones found the pair); where it does not look
             // for its own layer, no entry is of a layer 0 and this leaves all alone.
             var own = Vector256.Create((wants & (1u << layer)) != 0 ? 1 << layer : 0);
-            for (var y = cr.Y0; y <= cr.Y1; y++)
+            for (; y <= cr.Y1; y++)
             {
                 var row = y * nx;
                 var runStart = start[row + cr.X0];
                 var runEnd = start[row + cr.X1 + 1];
                 if (runStart == runEnd) continue;
                 if (count + runEnd - runStart + Lanes > partners.Length) partners = into.Grow(count + runEnd - runStart + Lanes);
-                ref var into_ = ref MemoryMarshal.GetArrayDataReference(partners);
+                ref var found = ref MemoryMarshal.GetArrayDataReference(partners);
                 ref var of = ref MemoryMarshal.GetArrayDataReference(into.PartnerOf);
                 var end = Vector256.Create(runEnd);
                 var firstEnd = Vector256.Create(start[row + cr.X0 + 1]);
@@ -311,13 +288,14 @@ internal sealed class LayeredSearch
                         Vector256.LoadUnsafe(ref er, at));
                     var bits = now.ExtractMostSignificantBits();
                     var packed = Avx2.PermuteVar8x32(id & keep, Vector256.LoadUnsafe(ref pack, (nuint)(bits * Lanes)));
-                    packed.StoreUnsafe(ref into_, (nuint)count);
+                    packed.StoreUnsafe(ref found, (nuint)count);
                     self.StoreUnsafe(ref of, (nuint)count);
                     count += BitOperations.PopCount(bits);
                 }
             }
         }
         into.Finish(n, count);
+        PastOfPairs(into, ranked, count);
     }
 
     /// <summary>The same as <see cref="SearchWide"/>, one entry at a time.</summary>
@@ -325,7 +303,9 @@ internal sealed class LayeredSearch
     {
         var nx = _nx;
         var start = _cellStart;
-        var query = Queries;
+        var cells = _cells;
+        var motion = ranked.Motions;
+        var radius = ranked.Radii;
         var layers = ranked.Layers;
         var looksFor = _looksFor;
         var ids = _entryId;
@@ -344,10 +324,9 @@ internal sealed class LayeredSearch
             var layer = layers[g];
             var wants = (int)looksFor[layer];
             if (wants == 0) continue;
-            ref var q = ref query[g];
-            var cr = q.Cells;
-            var m = q.Motion;
-            var r = q.Radius;
+            var cr = cells[g];
+            var m = motion[g];
+            var r = radius[g];
             var own = 1 << layer;
             for (var y = cr.Y0; y <= cr.Y1; y++)
             {
@@ -373,6 +352,31 @@ internal sealed class LayeredSearch
             }
         }
         into.Finish(n, count);
+        PastOfPairs(into, ranked, count);
+    }
+
+    /// <summary>
+    /// Last step's motion of every collider in a pair found (the new-pair test reads no other), by rank: few
+    /// pairs are found where layers keep crowds apart, so the rest are never written.
+    /// </summary>
+    private void PastOfPairs(PartnerSearch found, RankedColliders ranked, int total)
+    {
+        var past = _past;
+        var partners = found.Partners;
+        var partnerOf = found.PartnerOf;
+        var prevRank = ranked.PrevRanks;
+        var prevMotion = ranked.PrevMotions;
+        var prevRadius = ranked.PrevRadii;
+        var none = new PastMotion { Motion = Vector128.Create(float.NaN) };
+        for (var k = 0; k < total; k++)
+        {
+            var g = partnerOf[k];
+            var pr = prevRank[g];
+            past[g] = pr >= 0 ? new PastMotion { Motion = prevMotion[pr], Radius = prevRadius[pr] } : none;
+            var h = partners[k] & IndexMask;
+            pr = prevRank[h];
+            past[h] = pr >= 0 ? new PastMotion { Motion = prevMotion[pr], Radius = prevRadius[pr] } : none;
+        }
     }
 
     private static int[] Identity(int size)
@@ -386,8 +390,7 @@ internal sealed class LayeredSearch
     private void GrowColliders(int size)
     {
         _cells = new CellRange[size];
-        Queries = new Query[size];
-        Past = new PastMotion[size];
+        _past = new PastMotion[size];
         _identity = Identity(size);
     }
 

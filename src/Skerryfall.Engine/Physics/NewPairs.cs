@@ -45,7 +45,6 @@ internal sealed class NewPairs
         var fresh = Pairs;
         if (_freshAt.Length < total + Lanes) _freshAt = new int[Room(total + Lanes, _freshAt.Length)];
         var rankOf = order.RankOf;
-        var query = order.Queries;
         var owners = ranked.Owners;
         var newCount = 0;
         var touching = total;
@@ -97,7 +96,7 @@ internal sealed class NewPairs
                         sharedBits &= sharedBits - 1;
                         var gg = partnerOf[k + lane];
                         var hh = partners[k + lane] & IndexMask;
-                        if (query[gg].SharedBit == 0 || owners[rankOf[gg]] != owners[rankOf[hh]]) continue;
+                        if (owners[rankOf[gg]] != owners[rankOf[hh]]) continue;
                         touching--;
                         freshBits &= ~(1u << lane);
                     }
@@ -142,7 +141,6 @@ internal sealed class NewPairs
     {
         var partners = search.Partners;
         var start = search.Start;
-        var query = order.Queries;
         var owners = ranked.Owners;
         var rankOf = order.RankOf;
         var past = order.Past;
@@ -158,13 +156,12 @@ internal sealed class NewPairs
             if (k == end) continue;
             var pm = past[g].Motion;
             var pr = past[g].Radius;
-            var shared = query[g].SharedBit != 0;
             for (; k < end; k++)
             {
                 var e = partners[k];
                 var h = e & IndexMask;
-                // Colliders of one object do not touch each other.
-                if (shared && (e & SharedBit) != 0 && owners[rankOf[h]] == owners[rankOf[g]]) continue;
+                // Colliders of one object do not touch each other (and only such colliders are marked shared).
+                if ((e & SharedBit) != 0 && owners[rankOf[h]] == owners[rankOf[g]]) continue;
                 touching++;
                 if (SweptTest.Touch(pm, pr, past[h].Motion, past[h].Radius)) continue;
                 var rank = rankOf[g];
@@ -213,12 +210,11 @@ internal sealed class NewPairs
 }
 
 /// <summary>
-/// What the new-pair test reads of the colliders, by the number the search gave each: its rank, whether its
-/// object has other colliders (<see cref="Query.SharedBit"/>) and its motion in the last step.
+/// What the new-pair test reads of the colliders, by the number the search gave each: its rank and its motion
+/// in the last step (of those in a pair found, at least).
 /// </summary>
-internal readonly struct SearchOrder(int[] rankOf, Query[] queries, PastMotion[] past)
+internal readonly struct SearchOrder(int[] rankOf, PastMotion[] past)
 {
     public readonly int[] RankOf = rankOf;
-    public readonly Query[] Queries = queries;
     public readonly PastMotion[] Past = past;
 }

@@ -179,10 +179,13 @@ public sealed class ContactPassTests
     /// it remembers the last step. Returns how many pairs entered more than once.
     /// </summary>
     private static int CheckAgainstReference(float cellSize, int count, float speed, int giants, int steps, int seed, bool wide,
-        bool arriving = false)
+        bool arriving = false, int layers = 0, bool alwaysLayered = false)
     {
         var scene = NewScene(cellSize, wide);
+        scene.Contacts.AlwaysLayered = alwaysLayered;
         var rng = new Random(seed);
+        var layerOf = new int[count];
+        var meets = LayerPlan(scene.Contacts, layers, rng);
         var names = new Dictionary<string, int>();
         var log = new List<string>();
         var bodies = new Log[count];
@@ -193,6 +196,14 @@ public sealed class ContactPassTests
             radius[i] = i < giants ? 4f + rng.NextSingle() * 3f : 0.1f + rng.NextSingle() * 0.9f;
             var at = new Vector2(rng.NextSingle() * 40f, rng.NextSingle() * 40f);
             bodies[i] = Body(scene, "o" + i, at, radius[i], log: log);
+            if (layers > 0)
+            {
+                // Uneven crowds: each layer about twice as full as the one before, so either side of a pair of
+                // layers may be the one with fewer.
+                var pick = rng.Next((1 << layers) - 1) + 1;
+                layerOf[i] = layers - 1 - (31 - System.Numerics.BitOperations.LeadingZeroCount((uint)pick));
+                bodies[i].Owner.GetBehaviour<CircleCollider>()!.Layer = layerOf[i];
+            }
             names["o" + i] = i;
             var a = rng.NextSingle() * MathF.Tau;
             velocity[i] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * speed * (0.2f + rng.NextSingle());
@@ -227,7 +238,7 @@ public sealed class ContactPassTests
                 // The first step has no way in, nor has a collider's first step back: only where they are counts.
                 var a0 = s == 0 || i >= arrived ? a1 : before[i];
                 var b0 = s == 0 || j >= arrived ? b1 : before[j];
-                if (SweptTouch(a0, a1, radius[i], b0, b1, radius[j])) touch.Add((i, j));
+                if (meets(layerOf[i], layerOf[j]) && SweptTouch(a0, a1, radius[i], b0, b1, radius[j])) touch.Add((i, j));
             }
             var expected = touch.Where(p => !prevTouch.Contains(p)).OrderBy(p => p).ToList();
             var got = new List<(int, int)>();
@@ -250,22 +261,52 @@ public sealed class ContactPassTests
         return entered.Count(kv => kv.Value > 1);
     }
 
+    /// <summary>
+    /// Which of <paramref name="layers"/> layers meet, drawn from the seed, declared to the contact world and
+    /// returned (every two meet when there are none). At least one layer meets itself and one does not, and at
+    /// least one pair of two layers meets and one does not, so every way the layered search has is used.
+    /// </summary>
+    private static Func<int, int, bool> LayerPlan(ContactWorld contacts, int layers, Random rng)
+    {
+        if (layers == 0) return (_, _) => true;
+        var meet = new bool[layers, layers];
+        for (var a = 0; a < layers; a++)
+            for (var b = a; b < layers; b++)
+                meet[a, b] = meet[b, a] = rng.Next(2) == 0;
+        meet[0, 0] = true;
+        meet[1, 1] = false;
+        meet[0, 1] = meet[1, 0] = true;
+        meet[0, 2] = meet[2, 0] = false;
+        for (var a = 0; a < layers; a++)
+            for (var b = 0; b < layers; b++)
+                contacts.SetLayersMeet(a, b, meet[a, b]);
+        return (a, b) => meet[a, b];
+    }
+
     [Theory]
     // grid cell, colliders, speed (units per second), colliders much larger than a cell, eight at a time,
-    // the crowd arriving a few at a time
-    [InlineData(1f, 250, 30f, 0, true, false)]
-    [InlineData(4f, 250, 30f, 0, true, false)]
-    [InlineData(0.5f, 150, 60f, 0, true, false)]
-    [InlineData(1f, 200, 20f, 6, true, false)]
-    [InlineData(0.3f, 120, 10f, 4, true, false)]
-    [InlineData(1f, 250, 30f, 0, false, false)]
-    [InlineData(1f, 200, 20f, 6, false, false)]
-    [InlineData(1f, 250, 30f, 3, true, true)]
-    [InlineData(1f, 250, 30f, 3, false, true)]
+    // the crowd arriving a few at a time, layers (0: none), the layered search even where every layer meets
+    [InlineData(1f, 250, 30f, 0, true, false, 0, false)]
+    [InlineData(4f, 250, 30f, 0, true, false, 0, false)]
+    [InlineData(0.5f, 150, 60f, 0, true, false, 0, false)]
+    [InlineData(1f, 200, 20f, 6, true, false, 0, false)]
+    [InlineData(0.3f, 120, 10f, 4, true, false, 0, false)]
+    [InlineData(1f, 250, 30f, 0, false, false, 0, false)]
+    [InlineData(1f, 200, 20f, 6, false, false, 0, false)]
+    [InlineData(1f, 250, 30f, 3, true, true, 0, false)]
+    [InlineData(1f, 250, 30f, 3, false, true, 0, false)]
+    [InlineData(1f, 250, 30f, 3, true, false, 4, false)]
+    [InlineData(1f, 250, 30f, 3, false, false, 4, false)]
+    [InlineData(0.5f, 200, 60f, 0, true, true, 5, false)]
+    [InlineData(0.5f, 200, 60f, 0, false, true, 5, false)]
+    [InlineData(4f, 250, 30f, 6, true, false, 3, false)]
+    [InlineData(0.3f, 150, 10f, 4, true, false, 3, false)]
+    [InlineData(1f, 250, 30f, 3, true, false, 0, true)]
+    [InlineData(1f, 250, 30f, 3, false, true, 0, true)]
     public void Enters_match_a_pair_by_pair_reference_while_objects_cross_cells(float cellSize, int count, float speed, int giants,
-        bool wide, bool arriving)
+        bool wide, bool arriving, int layers, bool alwaysLayered)
     {
-        var reentered = CheckAgainstReference(cellSize, count, speed, giants, steps: 60, seed: 17, wide, arriving);
+        var reentered = CheckAgainstReference(cellSize, count, speed, giants, steps: 60, seed: 17, wide, arriving, layers, alwaysLayered);
         Assert.True(reentered > 0, "some pairs should part and meet again");
     }
 

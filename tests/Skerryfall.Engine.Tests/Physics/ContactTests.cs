@@ -301,6 +301,87 @@ public sealed class ContactTests
         Assert.Equal(2, g.Scene.Contacts.ActiveColliders);
     }
 
+    // ---- layers ----
+
+    private static Hits OnLayer(Hits h, int layer)
+    {
+        h.Owner.GetBehaviour<CircleCollider>()!.Layer = layer;
+        return h;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Only_colliders_of_layers_that_meet_touch(bool wide)
+    {
+        var g = new TestGame();
+        g.Scene.Contacts.Wide &= wide;
+        var contacts = g.Scene.Contacts;
+        contacts.SetLayersMeet(1, 2, false);
+        contacts.SetLayersMeet(3, 3, false);
+        // All on one spot: shots of layer 1, ships of layer 2, two of layer 3, and one left on layer 0.
+        var shot = OnLayer(Body(g.Scene, "Shot", 0, trigger: true), 1);
+        var ship = OnLayer(Body(g.Scene, "Ship", 0.2f, trigger: false), 2);
+        var gull = OnLayer(Body(g.Scene, "Gull", 0.1f, trigger: false), 3);
+        var tern = OnLayer(Body(g.Scene, "Tern", 0, 0.1f, trigger: false), 3);
+        var buoy = Body(g.Scene, "Buoy", 0, -0.1f, trigger: false);
+        Steps(g);
+        Assert.Equal(["Buoy", "Gull", "Tern"], shot.Triggers.Order());
+        Assert.Equal(["Buoy", "Gull", "Tern"], ship.Collisions.Order());
+        Assert.Equal(["Buoy", "Ship"], gull.Collisions.Order());
+        Assert.Equal(["Shot"], gull.Triggers);
+        Assert.Equal(["Buoy", "Ship"], tern.Collisions.Order());
+        Assert.Equal(["Gull", "Ship", "Tern"], buoy.Collisions.Order());
+        Assert.Equal(8, contacts.LastStepTouchingPairs);
+        Assert.True(contacts.LayersMeet(2, 3) && contacts.LayersMeet(0, 1) && contacts.LayersMeet(2, 2));
+        Assert.False(contacts.LayersMeet(2, 1) || contacts.LayersMeet(3, 3));
+    }
+
+    [Fact]
+    public void A_pair_whose_layers_come_to_meet_while_touching_enters_once_it_has_parted_and_met_again()
+    {
+        var g = new TestGame();
+        var contacts = g.Scene.Contacts;
+        contacts.SetLayersMeet(1, 2, false);
+        var a = OnLayer(Body(g.Scene, "A", 0), 1);
+        var b = OnLayer(Body(g.Scene, "B", 0.5f), 2);
+        Steps(g, 2);
+        Assert.Equal(0, a.Count);
+        contacts.SetLayersMeet(2, 1, true);
+        Steps(g, 2);
+        Assert.Equal(0, a.Count); // they touched in the step before: nothing new
+        MoveTo(b, 5f);
+        Steps(g, 2);
+        MoveTo(b, 0.5f);
+        Steps(g);
+        Assert.Equal(["B"], a.Triggers);
+        Assert.Equal(["A"], b.Triggers);
+        // Nor does a collider's new layer make a pair enter that touched in the step before.
+        var collider = b.Owner.GetBehaviour<CircleCollider>()!;
+        contacts.SetLayersMeet(1, 3, false);
+        collider.Layer = 3;
+        Steps(g);
+        Assert.Equal(0, contacts.LastStepTouchingPairs);
+        collider.Layer = 2;
+        Steps(g);
+        Assert.Equal(1, contacts.LastStepTouchingPairs);
+        Assert.Equal(["B"], a.Triggers);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(32)]
+    public void A_layer_is_0_to_31(int layer)
+    {
+        var g = new TestGame();
+        var c = Body(g.Scene, "A", 0).Owner.GetBehaviour<CircleCollider>()!;
+        Assert.Throws<ArgumentOutOfRangeException>(() => c.Layer = layer);
+        Assert.Throws<ArgumentOutOfRangeException>(() => g.Scene.Contacts.SetLayersMeet(layer, 0, false));
+        Assert.Throws<ArgumentOutOfRangeException>(() => g.Scene.Contacts.LayersMeet(0, layer));
+        c.Layer = 31;
+        Assert.Equal(31, c.Layer);
+    }
+
     [Fact]
     public void A_fast_projectile_hits_what_it_passes_between_two_steps()
     {
