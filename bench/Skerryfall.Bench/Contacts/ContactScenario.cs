@@ -8,7 +8,7 @@ namespace Skerryfall.Bench.Contacts;
 /// (reflected off the rim), so the fights stay as dense as they started and every step costs about the same.
 /// Fully determined by the seed.
 /// </summary>
-public sealed class ContactScenario
+public sealed class ContactScenario : IContactWorkload
 {
     public const float StepSeconds = 0.02f;
     public const float SeaSize = 400f;
@@ -64,6 +64,14 @@ public sealed class ContactScenario
     public bool[] IsProjectile { get; }
     public int[] FightOf { get; }
     public Vector2[] FightCenters { get; }
+
+    public bool IsTrigger(int i) => IsProjectile[i];
+
+    public string Name(int i) => IsProjectile[i] ? "projectile" : "unit";
+
+    public string Tag(int i) => IsProjectile[i] ? "Bullet" : "Unit";
+
+    public bool Receives(int i) => true;
 
     /// <summary>Moves every object by one physics step.</summary>
     public void Advance()

@@ -5,39 +5,59 @@ using Skerryfall.Engine.Physics;
 namespace Skerryfall.Bench.Contacts;
 
 /// <summary>
-/// The workload in the engine: a scene with one object per unit or projectile, each with a circle collider and
-/// a behaviour that counts the enter events it receives. A step moves every object's transform, then runs the
-/// scene's contact pass.
+/// The workload in the engine: a scene with one object per unit or projectile, each with a circle collider and,
+/// where the workload says it takes contacts, a behaviour that counts the enter events it receives. A step moves
+/// every object's transform, then runs the scene's contact pass.
 /// </summary>
 public sealed class EngineContactRun
 {
     private readonly SceneObject[] _objects;
+    private readonly List<object> _apart = new();
 
-    public EngineContactRun(ContactScenario scenario, bool sweptTests = true)
+    /// <param name="layerOf">Each object's contact layer (none: all on layer 0).</param>
+    /// <param name="declare">Tells the scene's contact world which layers meet.</param>
+    /// <param name="scatterSeed">
+    /// Makes the objects in a seeded order with other objects in between, so they lie all over the heap as a
+    /// long battle's pooled objects do, instead of side by side in the order they are searched (0: in order).
+    /// </param>
+    public EngineContactRun(IContactWorkload workload, bool sweptTests = true, Func<int, int>? layerOf = null,
+        Action<ContactWorld>? declare = null, int scatterSeed = 0)
     {
-        Scenario = scenario;
+        Workload = workload;
         Loop = new GameLoop(new GameLoopOptions { Seed = 1 });
         Scene = new Scene(Loop, "ContactPass");
         Scene.Contacts.SweptTests = sweptTests;
-        _objects = new SceneObject[scenario.Count];
+        declare?.Invoke(Scene.Contacts);
+        var count = workload.Count;
+        _objects = new SceneObject[count];
+        var made = Enumerable.Range(0, count).ToArray();
+        var rng = new Random(scatterSeed);
+        if (scatterSeed != 0) rng.Shuffle(made);
         Scene.Build(scene =>
         {
-            for (var i = 0; i < scenario.Count; i++)
+            foreach (var i in made)
             {
-                var projectile = scenario.IsProjectile[i];
-                var obj = scene.CreateObject(projectile ? "projectile" : "unit", projectile ? "Bullet" : "Unit");
-                var p = scenario.Position[i];
+                if (scatterSeed != 0) _apart.Add(new byte[rng.Next(16, 1024)]);
+                var obj = scene.CreateObject(workload.Name(i), workload.Tag(i));
+                var p = workload.Position[i];
                 obj.Transform.Position = new Vector3(p.X, p.Y, 0f);
                 var collider = obj.AddBehaviour<CircleCollider>();
-                collider.Radius = scenario.Radius[i];
-                collider.IsTrigger = projectile;
-                obj.AddBehaviour(new EnterCounter(this, i));
+                collider.Radius = workload.Radius[i];
+                collider.IsTrigger = workload.IsTrigger(i);
+                if (layerOf != null) collider.Layer = layerOf(i);
+                if (workload.Receives(i)) obj.AddBehaviour(new EnterCounter(this, i));
                 _objects[i] = obj;
             }
         });
+        // Searched in the workload's order, whatever order they were made in.
+        if (scatterSeed != 0)
+        {
+            foreach (var o in _objects) o.SetActive(false);
+            foreach (var o in _objects) o.SetActive(true);
+        }
     }
 
-    public ContactScenario Scenario { get; }
+    public IContactWorkload Workload { get; }
     public GameLoop Loop { get; }
     public Scene Scene { get; }
 
@@ -50,8 +70,8 @@ public sealed class EngineContactRun
     /// <summary>One physics step: every object moves, then the contact pass. Returns the pairs that entered.</summary>
     public int Step()
     {
-        Scenario.Advance();
-        var pos = Scenario.Position;
+        Workload.Advance();
+        var pos = Workload.Position;
         var objects = _objects;
         for (var i = 0; i < objects.Length; i++)
         {
@@ -89,7 +109,7 @@ public sealed class EngineContactRun
         {
             _run.EventsReceived++;
             if (_run.Record == null) return;
-            var o = other.GetBehaviour<EnterCounter>()!.ObjectIndex;
+            var o = other.GetBehaviour<EnterCounter>()?.ObjectIndex ?? Array.IndexOf(_run._objects, other);
             if (ObjectIndex < o) _run.Record.Add((ObjectIndex, o));
         }
     }
