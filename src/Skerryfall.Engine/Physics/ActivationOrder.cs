@@ -25,6 +25,12 @@ internal sealed class ActivationOrder
     // How many places ahead the ranking asks for a collider's memory.
     private const int Ahead = 16;
 
+    /// <summary>Room for this many active colliders before the order grows.</summary>
+    public void Reserve(int colliders)
+    {
+        if (_order.Length < colliders) Array.Resize(ref _order, colliders);
+    }
+
     /// <summary>A collider becomes active: a new activation, with no past, last in the order.</summary>
     public void Activate(CircleCollider c)
     {

@@ -9,6 +9,9 @@ internal static class ContactArrays
     /// <summary>Entries tested at once by the wide search (eight floats in a 256-bit vector).</summary>
     public const int Lanes = 8;
 
+    /// <summary>The most cells a grid may have, however few its colliders (more: eight for each collider).</summary>
+    public const int MinCellLimit = 1 << 14;
+
     /// <summary>For each 8-bit mask, the lanes it selects, first to last (to pack selected lanes together).</summary>
     public static readonly int[] PackTable = BuildPackTable();
 

@@ -64,7 +64,7 @@ internal sealed class ContactGrid
         if (_gridOfRank.Length < n) GrowColliders(ranked.Capacity);
         // The grid spans the boxes of this step. Too many cells (colliders far apart) or too many entries
         // (colliders much larger than a cell) double the cell until it fits: slower, never wrong.
-        var maxCells = Math.Max(1 << 14, n * 8);
+        var maxCells = Math.Max(MinCellLimit, n * 8);
         var maxEntries = n * 16 + 1024;
         var inv = 1f / cellSize;
         double spanX = (double)ranked.MaxX - ranked.MinX, spanY = (double)ranked.MaxY - ranked.MinY;
@@ -245,6 +245,19 @@ internal sealed class ContactGrid
             }
         }
         (CellStart, FirstsEnd) = (FirstsEnd, CellStart);
+    }
+
+    /// <summary>
+    /// Room for this many colliders, twice as many entries and the cells of a grid of the fewest cells allowed,
+    /// before anything grows.
+    /// </summary>
+    public void Reserve(int colliders)
+    {
+        if (_gridOfRank.Length < colliders) GrowColliders(colliders);
+        if (EntryId.Length < 2 * colliders + Lanes) GrowEntries(2 * colliders + Lanes);
+        if (CellStart.Length < MinCellLimit + 1) CellStart = new int[MinCellLimit + 1];
+        if (FirstsEnd.Length < MinCellLimit + 1) FirstsEnd = new int[MinCellLimit + 1];
+        if (_rowMarks.Length < 2 * MinCellLimit) _rowMarks = new int[2 * MinCellLimit];
     }
 
     /// <summary>Room for as many colliders as the ranking holds (what was there is rewritten every build).</summary>

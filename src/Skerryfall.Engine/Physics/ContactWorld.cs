@@ -13,7 +13,9 @@ namespace Skerryfall.Engine.Physics;
 /// into <see cref="RankedColliders"/> with their motion over the step and the box it sweeps.</item>
 /// <item><see cref="ContactGrid"/>: a uniform grid over the swept boxes, and the colliders put in grid order.</item>
 /// <item><see cref="PartnerSearch"/>: the pairs that touch during the step, found cell by cell with the swept
-/// test of <see cref="SweptTest"/>, eight entries at a time or one by one.</item>
+/// test of <see cref="SweptTest"/>, eight entries at a time or one by one. Where some of the layers present do
+/// not meet, <see cref="LayeredSearch"/> takes the place of these two and looks only at pairs of layers that
+/// meet.</item>
 /// <item><see cref="NewPairs"/>: those that did not touch in the last step, sorted into rank order.</item>
 /// <item><see cref="ContactDelivery"/>: their enter events, lower rank first.</item>
 /// </list>
@@ -136,6 +138,25 @@ public sealed class ContactWorld
     {
         _delivery.ColliderLost();
         ActivationOrder.Deactivate(c);
+    }
+
+    /// <summary>
+    /// Makes room at once for this many active colliders touching in this many pairs in a step (as many as
+    /// there are colliders, unless told), so a scene that knows it will grow large grows nothing while it runs;
+    /// beyond that, room is still made as needed. The room is made for the search the layers call for: the
+    /// plain one where every layer meets every other, the search by layers otherwise (so a scene declares its
+    /// layers first).
+    /// </summary>
+    public void Reserve(int colliders, int pairs = -1)
+    {
+        if (colliders < 0) throw new ArgumentOutOfRangeException(nameof(colliders), colliders, "room for no fewer than 0 colliders");
+        if (pairs < 0) pairs = colliders;
+        _order.Reserve(colliders);
+        if (_ranked.Capacity < colliders) _ranked.Grow(colliders);
+        if (AllMeet(uint.MaxValue)) _grid.Reserve(colliders);
+        else _layered.Reserve(colliders);
+        _search.Reserve(colliders, pairs);
+        _newPairs.Reserve(colliders, pairs);
     }
 
     /// <summary>One contact pass: search, then deliver.</summary>

@@ -61,7 +61,7 @@ internal sealed class LayeredSearch
     {
         if (_cells.Length < n) GrowColliders(ranked.Capacity);
         ChooseLookers(ranked, meets);
-        var maxCells = Math.Max(1 << 14, n * 8);
+        var maxCells = Math.Max(MinCellLimit, n * 8);
         var maxEntries = n * 16 + 1024;
         var inv = 1f / cellSize;
         double spanX = (double)ranked.MaxX - ranked.MinX, spanY = (double)ranked.MaxY - ranked.MinY;
@@ -377,6 +377,17 @@ internal sealed class LayeredSearch
             pr = prevRank[h];
             past[h] = pr >= 0 ? new PastMotion { Motion = prevMotion[pr], Radius = prevRadius[pr] } : none;
         }
+    }
+
+    /// <summary>
+    /// Room for this many colliders, as many grid entries and the cells of a sea as wide as a grid of the fewest
+    /// cells allowed spans, before anything grows.
+    /// </summary>
+    public void Reserve(int colliders)
+    {
+        if (_cells.Length < colliders) GrowColliders(colliders);
+        if (_entryId.Length < colliders + Lanes) GrowEntries(colliders + Lanes);
+        if (_cellStart.Length < MinCellLimit + 1) _cellStart = new int[MinCellLimit + 1];
     }
 
     private static int[] Identity(int size)

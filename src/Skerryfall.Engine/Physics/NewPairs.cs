@@ -34,6 +34,15 @@ internal sealed class NewPairs
     private long[] _sorted = new long[64];
     private int[] _rankStart = new int[65];
 
+    /// <summary>Room for this many colliders touching in this many pairs, before anything grows.</summary>
+    public void Reserve(int colliders, int pairs)
+    {
+        if (Pairs.Length < pairs) Pairs = new long[pairs];
+        if (_sorted.Length < pairs) _sorted = new long[pairs];
+        if (_freshAt.Length < pairs + Lanes) _freshAt = new int[pairs + Lanes];
+        if (_rankStart.Length < colliders + 1) _rankStart = new int[colliders + 1];
+    }
+
     /// <summary>
     /// <see cref="Find"/> eight pairs at a time: last step's motions of both colliders gathered, the same
     /// swept test on them, and only the new pairs (and pairs of colliders sharing an object) looked at one by one.
@@ -173,11 +182,46 @@ internal sealed class NewPairs
         Touching = touching;
     }
 
-    /// <summary>Puts the new pairs in rank order: a counting sort by lower rank, then each rank's few in place.</summary>
+    /// <summary>Sorts the first <paramref name="count"/> keys in place, ascending (a heap sort: no memory, no worst case).</summary>
+    private static void HeapSort(long[] keys, int count)
+    {
+        for (var i = count / 2 - 1; i >= 0; i--) SiftDown(keys, i, count);
+        for (var end = count - 1; end > 0; end--)
+        {
+            (keys[0], keys[end]) = (keys[end], keys[0]);
+            SiftDown(keys, 0, end);
+        }
+    }
+
+    private static void SiftDown(long[] keys, int i, int count)
+    {
+        var v = keys[i];
+        while (true)
+        {
+            var child = 2 * i + 1;
+            if (child >= count) break;
+            if (child + 1 < count && keys[child + 1] > keys[child]) child++;
+            if (keys[child] <= v) break;
+            keys[i] = keys[child];
+            i = child;
+        }
+        keys[i] = v;
+    }
+
+    /// <summary>
+    /// Puts the new pairs in rank order: a counting sort by lower rank, then each rank's few in place (or, for
+    /// a few pairs among many colliders, a plain sort of the pairs).
+    /// </summary>
     public void Sort(int n)
     {
         var count = Count;
         if (count < 2) return;
+        // A few pairs among many colliders: sorted as they are, rather than counted over every rank.
+        if (count * 8 < n)
+        {
+            HeapSort(Pairs, count);
+            return;
+        }
         if (_sorted.Length < count) _sorted = new long[Room(count, _sorted.Length)];
         if (_rankStart.Length < n + 1) _rankStart = new int[Room(n + 1, _rankStart.Length)];
         var from = Pairs;

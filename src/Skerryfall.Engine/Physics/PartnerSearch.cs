@@ -31,6 +31,14 @@ internal sealed class PartnerSearch
     public int[] Start = new int[65];
     private int _lastTotal;
 
+    /// <summary>Room for a search over this many colliders finding this many partners, before anything grows.</summary>
+    public void Reserve(int colliders, int pairs)
+    {
+        if (Start.Length < colliders + 1) Start = new int[colliders + 1];
+        // Begin asks for twice the last step's partners.
+        if (Partners.Length < 2 * (pairs + Lanes)) Grow(2 * (pairs + Lanes));
+    }
+
     /// <summary>Makes room for a search over <paramref name="n"/> colliders.</summary>
     public void Begin(int n)
     {

@@ -39,6 +39,12 @@ public static class CombatContacts
 
     public const int Chests = 9;
 
+    /// <summary>
+    /// Colliders a battle's contact pass makes room for when the battle is built, so it grows nothing while the
+    /// battle runs: a seeded battle nine hours long has about 6,000 at once.
+    /// </summary>
+    public const int ReservedColliders = 8192;
+
     /// <summary>The battle's layers (layer 0 aside).</summary>
     public static readonly ImmutableArray<int> Layers =
         [PlayerCarrier, PlayerShips, PlayerAircraft, PlayerShots, EnemyCarriers, EnemyShips, EnemyAircraft, EnemyShots, Chests];
@@ -62,12 +68,13 @@ public static class CombatContacts
     /// <summary>Whether contacts between the two layers are acted on (layer 0 meets all).</summary>
     public static bool React(int a, int b) => a == 0 || b == 0 || Reacting.Contains((a, b)) || Reacting.Contains((b, a));
 
-    /// <summary>Tells a battle's contact world which of its layers meet.</summary>
+    /// <summary>Tells a battle's contact world which of its layers meet, and makes it room for a long battle.</summary>
     public static void Declare(ContactWorld contacts)
     {
         foreach (var a in Layers)
             foreach (var b in Layers)
                 contacts.SetLayersMeet(a, b, React(a, b));
+        contacts.Reserve(ReservedColliders);
     }
 
     /// <summary>The layer of a unit's or a shot's collider, by its side.</summary>

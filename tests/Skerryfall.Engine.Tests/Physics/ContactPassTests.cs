@@ -249,7 +249,10 @@ public sealed class ContactPassTests
                 var b = names[parts[1]];
                 if (a < b) got.Add((a, b));
             }
-            got.Sort();
+            // Delivered in rank order (the bodies became active in the order they were made), lower rank first.
+            for (var k = 1; k < got.Count; k++)
+                Assert.True(got[k - 1].CompareTo(got[k]) < 0, $"step {s}: {got[k - 1]} delivered before {got[k]}");
+            Assert.All(log.Where((_, k) => k % 2 == 0), e => Assert.True(names[e.Split('>')[0]] < names[e.Split('>')[1]], e));
             Assert.True(expected.SequenceEqual(got),
                 $"step {s}: expected {expected.Count} new pairs, got {got.Count}; missing "
                 + string.Join(" ", expected.Except(got).Take(5)) + "; extra " + string.Join(" ", got.Except(expected).Take(5)));
@@ -350,6 +353,51 @@ public sealed class ContactPassTests
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(enters > 1000, "the fights should produce plenty of contacts");
         Assert.Equal(0, allocated);
+    }
+
+    /// <summary>
+    /// A crowd of 1,200 that arrives forty at a time, each wave packed onto the last, and the bytes the contact
+    /// passes allocate meanwhile (the objects are made and woken outside the passes measured).
+    /// </summary>
+    private static long BytesWhileACrowdArrives(int reserve, bool layers)
+    {
+        var scene = NewScene();
+        if (layers)
+        {
+            scene.Contacts.SetLayersMeet(1, 1, false);
+            scene.Contacts.SetLayersMeet(2, 2, false);
+        }
+        if (reserve > 0) scene.Contacts.Reserve(reserve, pairs: 20000);
+        var rng = new Random(5);
+        var crowd = new List<Log>();
+        for (var i = 0; i < 1200; i++)
+        {
+            var body = Body(scene, "c" + i, new Vector2(rng.NextSingle() * 30f, rng.NextSingle() * 30f), 0.3f + rng.NextSingle());
+            body.Owner.GetBehaviour<CircleCollider>()!.Layer = layers ? 1 + i % 2 : 0;
+            body.Owner.SetActive(false);
+            crowd.Add(body);
+        }
+        long bytes = 0;
+        for (var wave = 0; wave < crowd.Count / 40; wave++)
+        {
+            for (var i = wave * 40; i < wave * 40 + 40; i++) crowd[i].Owner.SetActive(true);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            scene.Contacts.Step();
+            scene.Contacts.Step();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(crowd.Sum(c => c.Count) > 2000, "the crowd should meet plenty");
+        return bytes;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_room_made_for_a_crowd_the_pass_allocates_nothing_while_it_arrives(bool layers)
+    {
+        BytesWhileACrowdArrives(reserve: 1200, layers); // every way through the pass run once
+        Assert.True(BytesWhileACrowdArrives(reserve: 0, layers) > 0, "without room made, the arrays should grow");
+        Assert.Equal(0, BytesWhileACrowdArrives(reserve: 1200, layers));
     }
 
     // ---- the same new pairs as Aether.Physics2D ----
