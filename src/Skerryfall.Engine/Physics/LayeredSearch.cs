@@ -137,7 +137,8 @@ internal sealed class LayeredSearch
             cells[i] = new CellRange { X0 = x0, Y0 = y0, X1 = x1, Y1 = y1 };
             if ((lookedFor & (1u << layers[i])) == 0) continue;
             entries += (long)(x1 - x0 + 1) * (y1 - y0 + 1);
-            if (entries > maxEntries) return maxEntries + 1;
+            // (A grid of one cell holds one entry a collider: never too many, so it is always counted out.)
+            if (entries > maxEntries && cellCount > 1) return maxEntries + 1;
             for (var y = y0; y <= y1; y++)
             {
                 var row = y * nx;
