@@ -41,7 +41,7 @@ import json
 import sys
 
 # Figures that measure the machine, not the battle.
-machine = {"msPerFrame", "bytesPerFrame", "version", "gcPauses", "gcPauseMaxMs", "simMsPerFrame"}
+machine = {"msPerFrame", "bytesPerFrame", "version", "gcPauses", "gcPauseMaxMs", "gcStoppedPauses", "gcStoppedPauseMaxMs", "simMsPerFrame"}
 base = json.load(open(sys.argv[1]))
 new = json.load(open(sys.argv[2]))
 print("base:", json.dumps(base, ensure_ascii=False))

@@ -182,7 +182,7 @@ public static class Program
 
     private static GameLoop NewLoop(ISettingsStore store, Log log, IAudioBackend audio, int seed, JsonFileSettingsStore writer)
     {
-        var loop = new GameLoop(new GameLoopOptions { Settings = store, Log = log, AudioBackend = audio, Seed = seed, CollectAfterLoad = true });
+        var loop = new GameLoop(new GameLoopOptions { Settings = store, Log = log, AudioBackend = audio, Seed = seed, CollectAfterLoad = true, HoldCollectorWhileClockRuns = true });
         GameModule.RegisterScenes(loop);
         // Leaving a scene puts everything it saved on disk before the next one starts.
         loop.SceneLeaving += _ => DesktopActions.Drain(writer);

@@ -20,6 +20,12 @@ public sealed class GameLoopOptions
     /// The hosts of the game turn it on; tests that load scenes by the hundred leave it off.
     /// </summary>
     public bool CollectAfterLoad { get; init; }
+
+    /// <summary>
+    /// Collect only at the start of frames whose game clock stands still, and hold the collector off in between
+    /// (see <see cref="QuietCollector"/>). The hosts of the game turn it on.
+    /// </summary>
+    public bool HoldCollectorWhileClockRuns { get; init; }
 }
 
 /// <summary>
@@ -40,7 +46,9 @@ public sealed class GameLoop
         Random = new GameRandom(options.Seed);
         Input = new InputState();
         Scenes = new SceneManager(this);
+        Collector = new QuietCollector(Log);
         CollectAfterLoad = options.CollectAfterLoad;
+        HoldCollectorWhileClockRuns = options.HoldCollectorWhileClockRuns;
         Scenes.SceneLoaded += _ => _collectDue = CollectAfterLoad;
     }
 
@@ -53,6 +61,22 @@ public sealed class GameLoop
     /// collections of the few objects a battle still makes find little to do.
     /// </summary>
     public bool CollectAfterLoad { get; set; }
+
+    /// <summary>Whether the loop collects only at frames whose clock stands still (see <see cref="QuietCollector"/>).</summary>
+    public bool HoldCollectorWhileClockRuns
+    {
+        get => _holdCollector;
+        set
+        {
+            _holdCollector = value;
+            if (!value) Collector.Release();
+        }
+    }
+
+    private bool _holdCollector;
+
+    /// <summary>When this loop collects garbage, and what it has done so far.</summary>
+    public QuietCollector Collector { get; }
 
     public GameClock Clock { get; }
     public Log Log { get; }
@@ -76,7 +100,13 @@ public sealed class GameLoop
     /// <summary>Raised when a scene is about to be left (the host drains the settings writer).</summary>
     public event Action<Scene>? SceneLeaving;
 
-    internal void RaiseSceneLeaving(Scene s) => SceneLeaving?.Invoke(s);
+    internal void RaiseSceneLeaving(Scene s)
+    {
+        // The next scene is built with the collector free to run.
+        if (HoldCollectorWhileClockRuns) Log.Info(Collector.Summary());
+        Collector.Release();
+        SceneLeaving?.Invoke(s);
+    }
 
     public void ReportException(Exception e, string where)
     {
@@ -98,14 +128,13 @@ public sealed class GameLoop
         if (_collectDue && Scenes.Current is { } shown && shown.FramesRun > 0)
         {
             _collectDue = false;
-            // Twice: a collection moves what survives it up one generation only, and the scene's objects, all
-            // new, must reach the oldest one so that no later, quick collection has to go through them again.
-            for (var i = 0; i < 2; i++)
-            {
-                System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-                GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
-            }
+            Collector.CollectAfterLoad();
         }
+        // A frame that begins with the clock stopped is one of no play: a moment to collect. So is the moment a
+        // panel stops a running clock, which the passes below look for after each step.
+        Clock.Stopped = false;
+        if (HoldCollectorWhileClockRuns && Clock.TimeScale == 0f && Scenes.Current is { FramesRun: > 0 })
+            Collector.AtStoppedClock();
         Clock.BeginFrame(realDelta);
         var scene = Scenes.Current;
         if (scene != null)
@@ -114,14 +143,28 @@ public sealed class GameLoop
             scene.RunStarts();
             RunPhysics(scene);
             scene.RunUpdate();
+            CollectIfStopped();
             scene.RunRoutines();
+            CollectIfStopped();
             scene.RunLateUpdate();
+            CollectIfStopped();
             scene.FlushCreates();
             scene.ApplyDestroys();
         }
         Scenes.ApplyPendingLoad();
         Input.EndFrame();
         FrameEnded?.Invoke();
+    }
+
+    /// <summary>
+    /// After a step of the frame in which a panel stopped the clock: the collection that the stop allows. (An
+    /// unattended run may take the panel's choice later in the same frame; a player never does.)
+    /// </summary>
+    private void CollectIfStopped()
+    {
+        if (!Clock.Stopped) return;
+        Clock.Stopped = false;
+        if (HoldCollectorWhileClockRuns && !_collectDue) Collector.AtStoppedClock();
     }
 
     private void RunPhysics(Scene scene)
@@ -141,6 +184,7 @@ public sealed class GameLoop
             Clock.PhysicsStepCount++;
             try { scene.RunPhysicsStep(); }
             finally { Clock.InPhysicsStep = false; }
+            CollectIfStopped();
         }
     }
 }

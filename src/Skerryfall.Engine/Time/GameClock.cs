@@ -29,8 +29,16 @@ public sealed class GameClock
     public float TimeScale
     {
         get => _timeScale;
-        set => _timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
+        set
+        {
+            var scale = value < 0f || float.IsNaN(value) ? 0f : value;
+            if (scale == 0f && _timeScale != 0f) Stopped = true;
+            _timeScale = scale;
+        }
     }
+
+    /// <summary>Whether the clock was stopped (a running time scale set to 0) since the loop last looked.</summary>
+    internal bool Stopped;
 
     /// <summary>Game time in seconds, kept in double precision.</summary>
     public double Time { get; private set; }

@@ -7,7 +7,7 @@ namespace Skerryfall.Game.Tests.Cli;
 public sealed class HeadlessRunTests
 {
     private static readonly string[] Keys =
-        ["frames", "gameSeconds", "hangmu", "huweijian", "diji", "wuzinum", "liveObjects", "msPerFrame", "bytesPerFrame", "gcPauses", "gcPauseMaxMs", "exceptions"];
+        ["frames", "gameSeconds", "hangmu", "huweijian", "diji", "wuzinum", "liveObjects", "msPerFrame", "bytesPerFrame", "gcPauses", "gcPauseMaxMs", "gcStoppedPauses", "gcStoppedPauseMaxMs", "exceptions"];
 
     private static JsonElement RunJson(TempFolder dir, params string[] args)
     {
@@ -66,6 +66,22 @@ public sealed class HeadlessRunTests
         Assert.True(json.GetProperty(Game.Spawning.PoolReport.EnemyFeiJiKey).GetInt32() > 0, "the first enemy carrier (10 s) has launched");
         Assert.True(json.TryGetProperty(Game.Spawning.PoolReport.EnemyHuWeiJianKey, out _));
         Assert.True(json.TryGetProperty(Game.Spawning.PoolReport.PlayerHuWeiJianKey, out _));
+    }
+
+    /// <summary>
+    /// The first chooser of seed 7 opens before 30 s, in a physics step, and the unattended run takes its reward in
+    /// the same frame: the loop holds the collector off at that stop, and the line counts it apart from play.
+    /// </summary>
+    [Fact]
+    public void The_collections_at_a_panel_that_stops_the_clock_count_apart_from_those_of_play()
+    {
+        using var dir = new TempFolder();
+        var json = RunJson(dir, "--scene", "zhandou", "--seconds", "30", "--autoplay", "--seed", "7");
+
+        Assert.True(json.GetProperty("gcStoppedPauses").GetInt32() >= 1, "no collection where the chooser stopped the clock");
+        Assert.True(json.GetProperty("gcStoppedPauseMaxMs").GetDouble() >= 0);
+        Assert.False(System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion,
+            "the run left the collector held off");
     }
 
     [Fact]
