@@ -43,6 +43,8 @@ public sealed class Pool
         var entry = Make(scene, template);
         entry.Object.SetActive(false);
         Queue.Enqueue(entry.Object);
+        // Room for every pre-made object to be out at once, taken while the scene is built rather than in play.
+        Actives.Reserve(_entries.Count);
         return entry;
     }
 
@@ -166,6 +168,15 @@ public sealed class HandedOutList : IReadOnlyList<SceneObject>
         _slots[_end++] = entry;
         _count++;
         _version++;
+    }
+
+    /// <summary>Makes room for this many objects out at once (with no gaps) without growing.</summary>
+    internal void Reserve(int count)
+    {
+        if (count <= _slots.Length) return;
+        var size = _slots.Length;
+        while (size < count) size *= 2;
+        Array.Resize(ref _slots, size);
     }
 
     internal void Remove(PoolEntry entry)

@@ -157,14 +157,16 @@ public class ExplosionPoolTests
     /// counts and the order in which the queue hands objects out again.
     /// </summary>
     [Theory]
-    [InlineData(3, 400)]
-    [InlineData(40, 3000)]
-    public void A_pool_keeps_the_taking_order_and_the_queue_order_of_a_plain_list_under_any_mix_of_returns(int seed, int moves)
+    [InlineData(3, 400, 0)]
+    [InlineData(40, 3000, 0)]
+    [InlineData(7, 3000, 300)] // pre-made objects: the handed-out list starts with room for all of them
+    public void A_pool_keeps_the_taking_order_and_the_queue_order_of_a_plain_list_under_any_mix_of_returns(int seed, int moves, int premade)
     {
         var f = new CombatFixture(CombatFixture.SmallPools());
         var pool = new Pool("test");
         var listModel = new List<Engine.Core.SceneObject>();
         var queueModel = new Queue<Engine.Core.SceneObject>();
+        for (var i = 0; i < premade; i++) queueModel.Enqueue(pool.Prefill(f.Scene, CombatScene.Explosion).Object);
         var rnd = new Random(seed);
         var stranger = f.Point(0f, 0f);
         for (var move = 0; move < moves; move++)
