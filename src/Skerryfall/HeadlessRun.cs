@@ -102,16 +102,11 @@ public static class HeadlessRun
         var maxFrames = FrameBudget(seconds, speed);
         var times = new FrameTimes();
         long frames = 0, measuredFrames = 0, measuredBytes = 0;
-        var running = new PauseTally();
-        var stopped = new PauseTally();
+        var collections = new CollectionWatch();
         while (loop.Clock.Time < seconds && frames < maxFrames && stop?.Invoke() != true)
         {
             var bytes0 = GC.GetAllocatedBytesForCurrentThread();
-            var gcs0 = GC.CollectionCount(0);
-            var paused0 = GC.GetTotalPauseDuration();
-            var quiet0 = loop.Collector.StoppedCollections;
-            var quietPaused0 = loop.Collector.StoppedPause;
-            var gameTime0 = loop.Clock.Time;
+            collections.BeginFrame(loop);
             var t0 = Stopwatch.GetTimestamp();
             RunFrame(host, loop, seconds);
             var t1 = Stopwatch.GetTimestamp();
@@ -122,23 +117,7 @@ public static class HeadlessRun
             {
                 measuredFrames++;
                 measuredBytes += bytes1 - bytes0;
-                // Every collection counts in generation 0 too; a frame's pause is all the time the GC stopped it.
-                // What held no play up counts apart: a frame whose clock stood still (a panel was up), and the
-                // collections the loop made at the moment a panel stopped the clock (an unattended run takes the
-                // panel's choice later in that frame, so the frame's clock has run in part).
-                var gcs = GC.CollectionCount(0) - gcs0;
-                if (gcs > 0)
-                {
-                    var paused = GC.GetTotalPauseDuration() - paused0;
-                    if (loop.Clock.Time == gameTime0) stopped.Add(gcs, paused);
-                    else
-                    {
-                        var quiet = loop.Collector.StoppedCollections - quiet0;
-                        var quietPaused = loop.Collector.StoppedPause - quietPaused0;
-                        if (quiet > 0) stopped.Add(quiet, quietPaused);
-                        if (gcs > quiet) running.Add(gcs - quiet, paused - quietPaused);
-                    }
-                }
+                collections.EndFrame(loop);
             }
         }
 
@@ -159,10 +138,10 @@ public static class HeadlessRun
             MsP95 = times.Percentile(0.95),
             MsMax = times.Max,
             BytesPerFrame = measuredFrames > 0 ? measuredBytes / (double)measuredFrames : 0,
-            GcPauses = running.Count,
-            GcPauseMaxMs = running.Longest.TotalMilliseconds,
-            GcStoppedPauses = stopped.Count,
-            GcStoppedPauseMaxMs = stopped.Longest.TotalMilliseconds,
+            GcPauses = collections.Play.Count,
+            GcPauseMaxMs = collections.Play.Longest.TotalMilliseconds,
+            GcStoppedPauses = collections.Stopped.Count,
+            GcStoppedPauseMaxMs = collections.Stopped.Longest.TotalMilliseconds,
             Exceptions = loop.ExceptionCount,
             Seed = seed,
             Scene = sceneName,
@@ -195,18 +174,6 @@ public static class HeadlessRun
 
     /// <summary>Frames a run may take while the clock stands still: twice what the time takes at the run's speed.</summary>
     public static long FrameBudget(double seconds, float speed) => (long)Math.Ceiling(seconds * 60.0 * Math.Max(speed, 1f) * 2.0);
-
-    private sealed class PauseTally
-    {
-        public int Count;
-        public TimeSpan Longest;
-
-        public void Add(int collections, TimeSpan paused)
-        {
-            Count += collections;
-            if (paused > Longest) Longest = paused;
-        }
-    }
 
     /// <summary>Frame times in a histogram of 10-microsecond bins up to 2 s (and the exact maximum): fixed memory for any run length.</summary>
     public sealed class FrameTimes

@@ -294,6 +294,7 @@ public static class Program
         }
         else loop.Scenes.LoadNow(scene);
         startup.Mark("scene");
+        stats?.Watch(loop);
         var code = host.Run(loop);
         if (request.StartupTimes)
         {

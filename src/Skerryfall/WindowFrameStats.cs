@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Skerryfall.Engine.Core;
 using Skerryfall.RaylibShell;
 
 namespace Skerryfall;
@@ -7,7 +8,9 @@ namespace Skerryfall;
 /// <summary>
 /// The figures of a window run (<c>--frame-stats</c>), printed as one JSON line when the window closes: real frame
 /// length, simulation and drawing times (p50, p95, max in ms), world draw commands drawn and culled per frame, the
-/// renderer's texture switches per frame, and the frames that dropped game time. The first second is left out (sprites and glyphs are made then).
+/// renderer's texture switches per frame, the frames that dropped game time, and the garbage collections (those of
+/// play apart from those behind a panel, as the headless line counts them). The first second is left out (sprites
+/// and glyphs are made then).
 /// </summary>
 public sealed class WindowFrameStats
 {
@@ -24,6 +27,15 @@ public sealed class WindowFrameStats
     private long _switches;
     private int _maxSwitches;
     private double _seconds;
+    private readonly CollectionWatch _collections = new();
+    private GameLoop? _loop;
+
+    /// <summary>The loop whose collections the figures count, from its next frame on.</summary>
+    public void Watch(GameLoop loop)
+    {
+        _loop = loop;
+        _collections.BeginFrame(loop);
+    }
 
     public long Frames => _frame.Count;
 
@@ -31,6 +43,11 @@ public sealed class WindowFrameStats
 
     public void Add(FrameReport f)
     {
+        if (_loop != null)
+        {
+            if (_seen >= WarmupFrames) _collections.EndFrame(_loop);
+            _collections.BeginFrame(_loop);
+        }
         if (++_seen <= WarmupFrames) return;
         _frame.Add(f.FrameMs);
         _sim.Add(f.SimMs);
@@ -62,6 +79,10 @@ public sealed class WindowFrameStats
             w.WriteNumber("switches", Mean(_switches));
             w.WriteNumber("switchesMax", _maxSwitches);
             w.WriteNumber("droppedFrames", _dropped);
+            w.WriteNumber("gcPauses", _collections.Play.Count);
+            w.WriteNumber("gcPauseMaxMs", Math.Round(_collections.Play.Longest.TotalMilliseconds, 3));
+            w.WriteNumber("gcStoppedPauses", _collections.Stopped.Count);
+            w.WriteNumber("gcStoppedPauseMaxMs", Math.Round(_collections.Stopped.Longest.TotalMilliseconds, 3));
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());

@@ -106,4 +106,59 @@ public sealed class WindowFiguresTests
         Assert.Equal(2, j.GetProperty("droppedFrames").GetInt64());
         Assert.Equal(90 * 16.7 / 1000 + 10 * 0.04, j.GetProperty("seconds").GetDouble(), 3);
     }
+
+    /// <summary>
+    /// The collections of a frame count as play when its game clock ran, apart when it stood still; the loop's own
+    /// collection at the moment a panel stops the clock counts apart even though the frame's clock ran before it.
+    /// </summary>
+    [Fact]
+    public void Collections_are_counted_as_play_only_in_frames_whose_clock_ran_and_not_made_at_a_panel()
+    {
+        var loop = new GameLoop(new GameLoopOptions { Log = Log.Null(), HoldCollectorWhileClockRuns = true });
+        Action? physics = null;
+        loop.Scenes.Register("s", s => s.CreateObject("o").AddBehaviour(new Hook(() => physics?.Invoke())));
+        loop.Scenes.LoadNow("s");
+        var watch = new CollectionWatch();
+        void Frame(Action? during = null)
+        {
+            watch.BeginFrame(loop);
+            physics = during;
+            loop.RunFrame(0.025f); // a physics step in each frame whose clock runs
+            physics = null;
+            watch.EndFrame(loop);
+        }
+        try
+        {
+            Frame();
+            Frame(() => GC.Collect(0));
+            Assert.Equal(1, watch.Play.Count);
+            Assert.Equal(0, watch.Stopped.Count);
+
+            // A panel opens in a physics step; more than a megabyte was made since the loop last collected (it
+            // never has): the loop collects there.
+            Frame(() => loop.Clock.TimeScale = 0f);
+            Assert.True(loop.Collector.Collections >= 1);
+            Assert.Equal(1, watch.Play.Count);
+            Assert.True(watch.Stopped.Count >= 1);
+
+            // Behind the panel (the clock still stopped), any collection is no pause of play.
+            var stopped = watch.Stopped.Count;
+            Frame();
+            watch.BeginFrame(loop);
+            loop.RunFrame(0.025f);
+            GC.Collect(0);
+            watch.EndFrame(loop);
+            Assert.Equal(1, watch.Play.Count);
+            Assert.True(watch.Stopped.Count > stopped);
+        }
+        finally
+        {
+            loop.Scenes.UnloadCurrent();
+        }
+    }
+
+    private sealed class Hook(Action physics) : Behaviour
+    {
+        protected override void OnPhysicsStep() => physics();
+    }
 }
