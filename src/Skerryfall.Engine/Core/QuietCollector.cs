@@ -5,24 +5,25 @@ namespace Skerryfall.Engine.Core;
 
 /// <summary>
 /// Keeps the garbage collector out of frames in which the game clock runs. A collection stops the whole game, and
-/// late in a long battle, with thousands of pooled objects, even a young one takes 15 to 25 ms: dropped frames in
-/// the fight. So the loop collects only at the start of a frame whose clock stands still (a panel is up: the start
-/// panel, the level-up chooser, pause, defeat), and from there to the next such frame it holds the collector off
-/// with a no-GC region: room for everything the game allocates meanwhile, taken before the clock runs again.
+/// late in a long battle, with thousands of pooled objects, even a young one takes 10 to 25 ms: dropped frames in
+/// the fight. So the loop collects only where the clock stands still: at the start of a frame whose clock is stopped
+/// (a panel is up: the start panel, the level-up chooser, pause) and right after the step of a frame in which a
+/// panel stopped it. From there to the next such moment it holds the collector off with a no-GC region: room for
+/// everything the game allocates meanwhile, taken before the clock runs again.
 /// <para>
-/// At a stopped frame it collects the young generations when at least <see cref="CollectAfterBytes"/> were
-/// allocated since the last collection (otherwise the room taken is renewed without collecting, which costs next to
-/// nothing), so the pause a panel hides stays small. A scene whose clock never stops (the menu) is left to the
-/// collector's own timing. Leaving a scene ends the region, so the next scene's building is collected as usual.
-/// If the game ever allocates more than the room between two stopped frames, the runtime collects where it must
-/// (in a running frame) and ends the region; this is counted in <see cref="RegionsOverrun"/> and logged once, and
-/// the next stopped frame starts a new one.
+/// At such a moment it collects the young generations when at least <see cref="CollectAfterBytes"/> were allocated
+/// since the last collection (otherwise it only takes the room again if it was lost, which costs next to nothing),
+/// so the pause a panel hides stays small. A scene whose clock never stops (the menu) is left to the collector's
+/// own timing. Leaving a scene ends the region, so the next scene's building is collected as usual. If the game
+/// ever allocates more than the room between two stops, the runtime collects where it must (in a running frame)
+/// and ends the region; this is counted in <see cref="RegionsOverrun"/> and logged once, and the next stop takes
+/// the room again.
 /// </para>
 /// The collector is the process's, not a loop's: only one loop at a time should hold it (the hosts' one game).
 /// </summary>
 public sealed class QuietCollector
 {
-    /// <summary>Small-object bytes the game may allocate between two stopped frames before the runtime collects anyway.</summary>
+    /// <summary>Small-object bytes the game may allocate between two stops of the clock before the runtime collects anyway.</summary>
     public const long RoomBytes = 32L << 20;
 
     /// <summary>Large-object bytes (arrays of 85,000 bytes or more: big pools' lists) allowed in the same stretch.</summary>
@@ -40,11 +41,11 @@ public sealed class QuietCollector
 
     internal QuietCollector(Log log) { _log = log; }
 
-    /// <summary>Collections this collector made at stopped frames (not counting those after a load).</summary>
+    /// <summary>Collections this collector made where the clock stood still (not counting those after a load).</summary>
     public int Collections { get; private set; }
 
     /// <summary>
-    /// The runtime's collections made at stopped frames, as it counts them (taking the room counts as one, with no
+    /// The runtime's collections made where the clock stood still, as it counts them (taking the room counts as one, with no
     /// pause), and the time they stopped the game in all and at most.
     /// </summary>
     public int StoppedCollections { get; private set; }
@@ -52,6 +53,9 @@ public sealed class QuietCollector
     public TimeSpan StoppedPause { get; private set; }
 
     public TimeSpan LongestStoppedPause { get; private set; }
+
+    /// <summary>Times this collector took the room (started a no-GC region).</summary>
+    public int Holds { get; private set; }
 
     /// <summary>Times the room ran out in a running stretch and the runtime collected there.</summary>
     public int RegionsOverrun { get; private set; }
@@ -75,7 +79,7 @@ public sealed class QuietCollector
         _allocatedAtCollection = GC.GetTotalAllocatedBytes();
     }
 
-    /// <summary>At the start of a frame whose clock stands still: collect if enough was allocated, and hold off again.</summary>
+    /// <summary>Where the clock stands still: collect if enough was allocated since the last time, and hold off again.</summary>
     internal void AtStoppedClock()
     {
         var held = Holding && GC.CollectionCount(0) == _collectionsAtHold;
@@ -86,7 +90,7 @@ public sealed class QuietCollector
             if (!_overrunLogged)
             {
                 _overrunLogged = true;
-                _log.Warn("garbage: the room between two stopped frames ran out; the collector ran during play");
+                _log.Warn("garbage: the room between two stops of the clock ran out; the collector ran during play");
             }
         }
         var collect = GC.GetTotalAllocatedBytes() - _allocatedAtCollection >= CollectAfterBytes;
@@ -111,10 +115,10 @@ public sealed class QuietCollector
     internal string Summary()
     {
         var info = GC.GetGCMemoryInfo();
-        return "garbage: " + StoppedCollections + " collections at stopped frames, " + Collections + " of them collecting, "
+        return "garbage: " + Collections + " collections where the clock stood still (the longest stop "
             + LongestStoppedPause.TotalMilliseconds.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)
-            + " ms the longest; the room ran out " + RegionsOverrun + " times; heap " + (info.HeapSizeBytes >> 20)
-            + " MB, committed " + (info.TotalCommittedBytes >> 20) + " MB";
+            + " ms), the room taken " + Holds + " times and run out " + RegionsOverrun + " times; heap "
+            + (info.HeapSizeBytes >> 20) + " MB, committed " + (info.TotalCommittedBytes >> 20) + " MB";
     }
 
     /// <summary>Ends the region this collector holds (a scene is left, or the game quits).</summary>
@@ -135,6 +139,7 @@ public sealed class QuietCollector
             // No full blocking collection to make the room: the room is taken as it is, which costs a fraction of a
             // millisecond; what was allocated since the last collection stays young for the next one.
             _holding = GC.TryStartNoGCRegion(RoomBytes + LargeRoomBytes, LargeRoomBytes, disallowFullBlockingGC: true);
+            if (_holding) Holds++;
         }
         catch (Exception e) when (e is ArgumentOutOfRangeException or InvalidOperationException)
         {

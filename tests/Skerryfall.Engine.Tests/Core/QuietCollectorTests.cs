@@ -149,7 +149,7 @@ public sealed class QuietCollectorTests
             g.Frames(1);
         }
         Assert.Equal(1, g.Loop.Collector.RegionsOverrun);
-        Assert.Single(g.LogSink.Lines, l => l.Contains("room between two stopped frames ran out", StringComparison.Ordinal));
+        Assert.Single(g.LogSink.Lines, l => l.Contains("room between two stops of the clock ran out", StringComparison.Ordinal));
     }
 
     [Fact]
