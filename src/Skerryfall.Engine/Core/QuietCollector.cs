@@ -100,7 +100,9 @@ public sealed class QuietCollector
         Release();
         if (collect)
         {
-            GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: true);
+            // Whether to compact is the runtime's choice: forced, it copied every survivor, and the pause behind a
+            // late panel of a very long battle was half as long again.
+            GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
             _allocatedAtCollection = GC.GetTotalAllocatedBytes();
             Collections++;
         }
