@@ -164,9 +164,9 @@ public sealed unsafe class FontAtlas : IDisposable
     }
 
     /// <summary>Asks for every character of a text not yet in the atlas. True when something new was asked for.</summary>
-    public bool WantText(string? text)
+    public bool WantText(ReadOnlySpan<char> text)
     {
-        if (string.IsNullOrEmpty(text)) return false;
+        if (text.IsEmpty) return false;
         var added = false;
         for (var i = 0; i < text.Length;)
         {
@@ -271,7 +271,7 @@ public sealed unsafe class FontAtlas : IDisposable
     }
 
     /// <summary>Width of a run of text (no line breaks) at an em size.</summary>
-    public float Measure(string text, int start, int end, float emSize)
+    public float Measure(ReadOnlySpan<char> text, int start, int end, float emSize)
     {
         var w = 0f;
         for (var i = start; i < end;)
@@ -287,7 +287,7 @@ public sealed unsafe class FontAtlas : IDisposable
     public float LineBox(float emSize) => emSize * LineHeightPerEm;
 
     /// <summary>Draws a run of text with its line box's top-left at a point.</summary>
-    public void DrawRun(string text, int start, int end, Vector2 topLeft, float emSize, Color color)
+    public void DrawRun(ReadOnlySpan<char> text, int start, int end, Vector2 topLeft, float emSize, Color color)
     {
         if (!_loaded || _texture.Id == 0) return;
         var scale = emSize / _emPx;
@@ -310,8 +310,8 @@ public sealed unsafe class FontAtlas : IDisposable
         }
     }
 
-    /// <summary>The codepoint at a position of a UTF-16 string, and how many chars it takes (−1 for a lone surrogate).</summary>
-    public static int CodepointAt(string s, int i, out int length)
+    /// <summary>The codepoint at a position of UTF-16 text, and how many chars it takes (−1 for a lone surrogate).</summary>
+    public static int CodepointAt(ReadOnlySpan<char> s, int i, out int length)
     {
         var c = s[i];
         if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))

@@ -101,7 +101,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             if (c.Kind == DrawKind.Sprite && c.Sprite != null && !_sprites.ContainsKey(c.Sprite.Id))
                 _sprites[c.Sprite.Id] = Bake(c.Sprite);
-            else if (c.Kind == DrawKind.Text) _font.WantText(c.Text);
+            else if (c.Kind == DrawKind.Text) _font.WantText(c.TextSpan);
         }
     }
 
@@ -176,8 +176,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 Raylib.DrawTriangle(WorldToWindow(c.A), WorldToWindow(c.B), WorldToWindow(c.C), color);
                 break;
             case DrawKind.Text:
-                if (c.Text == null) return;
-                DrawTextCentered(c.Text, WorldToWindow(c.A), c.Size * _view.CanvasScale, color);
+                DrawTextCentered(c.TextSpan, WorldToWindow(c.A), c.Size * _view.CanvasScale, color);
                 break;
         }
     }
@@ -259,8 +258,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 Raylib.DrawTriangle(CanvasToWindow(c.A), CanvasToWindow(c.B), CanvasToWindow(c.C), color);
                 break;
             case DrawKind.Text:
-                if (c.Text == null) return;
-                DrawTextBox(c.Text, CanvasToWindow(c.A), c.B * s, c.Size * s, color, c.Align);
+                DrawTextBox(c.TextSpan, CanvasToWindow(c.A), c.B * s, c.Size * s, color, c.Align);
                 break;
         }
     }
@@ -364,21 +362,21 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     // ---- text ------------------------------------------------------------------------------------
 
-    private void DrawTextCentered(string text, Vector2 center, float em, Color color)
+    private void DrawTextCentered(ReadOnlySpan<char> text, Vector2 center, float em, Color color)
     {
         _layout.Break(text, float.PositiveInfinity);
         DrawLines(text, center, Vector2.Zero, em, color, Engine.Rendering.TextAlign.Center);
     }
 
     /// <summary>Text in a box: aligned horizontally, centred vertically, broken at '\n' and at the box width.</summary>
-    public void DrawTextBox(string text, Vector2 topLeft, Vector2 box, float em, Color color, Engine.Rendering.TextAlign align)
+    public void DrawTextBox(ReadOnlySpan<char> text, Vector2 topLeft, Vector2 box, float em, Color color, Engine.Rendering.TextAlign align)
     {
         if (em <= 0.5f) return;
         _layout.Break(text, box.X > 0 ? box.X / em : float.PositiveInfinity);
         DrawLines(text, topLeft, box, em, color, align);
     }
 
-    private void DrawLines(string text, Vector2 topLeft, Vector2 box, float em, Color color, Engine.Rendering.TextAlign align)
+    private void DrawLines(ReadOnlySpan<char> text, Vector2 topLeft, Vector2 box, float em, Color color, Engine.Rendering.TextAlign align)
     {
         var lines = _layout.Lines;
         var n = lines.Length;

@@ -4,7 +4,8 @@ namespace Skerryfall.RaylibShell;
 /// Breaks text into lines for a box: at '\n', and where a line would grow wider than the box: after a space,
 /// before any CJK character, or (in a long word) anywhere. Closing punctuation never starts a line; it stays
 /// with the character before it even when that overflows a little. Widths are in ems (the caller scales them).
-/// The line list is reused, so breaking allocates nothing once warm.
+/// The text comes as characters (a string or a label's buffer); the line list is reused, so breaking allocates
+/// nothing once warm.
 /// </summary>
 public sealed class TextLayout
 {
@@ -32,7 +33,7 @@ public sealed class TextLayout
     public int Count { get; private set; }
 
     /// <summary>Breaks a text into lines no wider than maxWidth ems (where it can); returns the line count.</summary>
-    public int Break(string text, float maxWidth)
+    public int Break(ReadOnlySpan<char> text, float maxWidth)
     {
         Count = 0;
         int lineStart = 0, breakEnd = -1, breakAt = -1;
@@ -99,7 +100,7 @@ public sealed class TextLayout
         return Count;
     }
 
-    private float Measure(string text, int start, int end)
+    private float Measure(ReadOnlySpan<char> text, int start, int end)
     {
         var w = 0f;
         for (var i = start; i < end;)

@@ -12,7 +12,13 @@ public struct DrawCommand
     public DrawKind Kind;
     public int Layer;
     public Sprite? Sprite;
+    /// <summary>A text as a string; or null, and the text is the first <see cref="Count"/> characters of <see cref="TextChars"/>.</summary>
     public string? Text;
+    /// <summary>
+    /// A text kept in a buffer of its owner's (a label's number), drawn without a string being made. The buffer is
+    /// read when the frame is drawn, so its owner changes it only in a later frame's update.
+    /// </summary>
+    public char[]? TextChars;
     /// <summary>Centre (sprite, circle), top-left (rect, text box), first end (line), first corner (triangle).</summary>
     public Vector2 A;
     /// <summary>Size (sprite, rect, text box), second end (line), second corner (triangle).</summary>
@@ -25,9 +31,14 @@ public struct DrawCommand
     public float Size;
     public Color Color;
     public TextAlign Align;
-    /// <summary>A strip's points: where they start in <see cref="DrawList.StripPoints"/>, and how many.</summary>
+    /// <summary>A strip's points: where they start in <see cref="DrawList.StripPoints"/>, and how many; or, for
+    /// text in <see cref="TextChars"/>, how many of its characters are the text.</summary>
     public int First;
     public int Count;
+
+    /// <summary>The characters of a text command, from its string or its buffer (empty for other commands).</summary>
+    public readonly ReadOnlySpan<char> TextSpan =>
+        Text != null ? Text.AsSpan() : TextChars != null ? TextChars.AsSpan(0, Count) : default;
 }
 
 /// <summary>
@@ -295,6 +306,18 @@ public sealed class DrawList
     /// <summary>Text laid out in a box: horizontally by align, vertically centred. Lines break at '\n' and at the box width.</summary>
     public void Text(string text, Vector2 topLeft, Vector2 boxSize, float fontSize, Color color, TextAlign align) =>
         AddCanvas(new DrawCommand { Kind = DrawKind.Text, Text = text, A = topLeft, B = boxSize, Size = fontSize, Color = color, Align = align });
+
+    /// <summary>
+    /// Text from the first <paramref name="length"/> characters of a buffer, laid out as <see cref="Text(string, Vector2, Vector2, float, Color, TextAlign)"/>
+    /// does. No string is made: the command keeps the buffer, which must hold these characters until the frame is drawn.
+    /// </summary>
+    public void Text(char[] chars, int length, Vector2 topLeft, Vector2 boxSize, float fontSize, Color color, TextAlign align)
+    {
+        ArgumentNullException.ThrowIfNull(chars);
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(length, chars.Length);
+        AddCanvas(new DrawCommand { Kind = DrawKind.Text, TextChars = chars, Count = length, A = topLeft, B = boxSize, Size = fontSize, Color = color, Align = align });
+    }
 
     public void PushClip(Vector2 topLeft, Vector2 size) =>
         AddCanvas(new DrawCommand { Kind = DrawKind.PushClip, A = topLeft, B = size });

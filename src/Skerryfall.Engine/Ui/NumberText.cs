@@ -12,11 +12,18 @@ public sealed class NumberText
     private char[] _chars = new char[16];
     private int _length;
     private string? _string = "";
+    private bool _buffered = true;   // the characters are in the buffer (not only in a string string.Format made)
 
     /// <summary>The characters shown now.</summary>
-    public ReadOnlySpan<char> Chars => _string != null ? _string.AsSpan() : _chars.AsSpan(0, _length);
+    public ReadOnlySpan<char> Chars => _buffered ? _chars.AsSpan(0, _length) : _string.AsSpan();
 
-    public int Length => _string?.Length ?? _length;
+    public int Length => _buffered ? _length : _string!.Length;
+
+    /// <summary>
+    /// The buffer whose first <see cref="Length"/> characters are the text, or null when the text is only a string
+    /// (a format with other braces). It is the text's own: it changes at the next Set.
+    /// </summary>
+    public char[]? Buffer => _buffered ? _chars : null;
 
     /// <summary>The text as a string, made from the characters at the first read after a change.</summary>
     public override string ToString() => _string ??= new string(_chars, 0, _length);
@@ -27,6 +34,7 @@ public sealed class NumberText
         // Eleven characters hold any int; the buffer starts with sixteen.
         value.TryFormat(_chars, out _length, default, CultureInfo.InvariantCulture);
         _string = null;
+        _buffered = true;
     }
 
     /// <summary>
@@ -40,6 +48,7 @@ public sealed class NumberText
         if (at < 0)
         {
             _string = string.Format(CultureInfo.InvariantCulture, format, value);
+            _buffered = false;
             return;
         }
         var need = format.Length - 3 + 11;
@@ -50,6 +59,7 @@ public sealed class NumberText
         tail.CopyTo(_chars.AsSpan(at + digits));
         _length = at + digits + tail.Length;
         _string = null;
+        _buffered = true;
     }
 
     /// <summary>Where the format's only brace pair "{0}" stands, or -1 when it has other braces or none.</summary>

@@ -81,10 +81,18 @@ public sealed class Label : Widget
     protected internal override void OnDraw(DrawList draw)
     {
         if (Color.A == 0) return;
-        var text = Text;
-        if (text.Length == 0) return;
         var r = WorldRect;
-        draw.Text(text, r.Position, r.Size, FontSize, Color, Align);
+        if (_lastFormat != null)
+        {
+            // A number is drawn from its characters: a counter that changes every frame makes no string.
+            var n = _number!;
+            if (n.Length == 0) return;
+            if (n.Buffer is { } chars) draw.Text(chars, n.Length, r.Position, r.Size, FontSize, Color, Align);
+            else draw.Text(n.ToString(), r.Position, r.Size, FontSize, Color, Align);
+            return;
+        }
+        if (_text.Length == 0) return;
+        draw.Text(_text, r.Position, r.Size, FontSize, Color, Align);
     }
 }
 

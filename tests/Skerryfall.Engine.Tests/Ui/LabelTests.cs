@@ -1,3 +1,4 @@
+using Skerryfall.Engine.Rendering;
 using Skerryfall.Engine.Ui;
 
 namespace Skerryfall.Engine.Tests.Ui;
@@ -66,8 +67,53 @@ public sealed class LabelTests
         foreach (var v in new[] { 0, 7, -5, 1234567, int.MaxValue, int.MinValue })
         {
             l.SetFormat(format, v);
-            Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, format, v), l.Text);
+            var expected = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, v);
+            Assert.Equal(expected, Drawn(l, new DrawList()));
+            Assert.Equal(expected, l.Text);
+            Assert.Equal(expected, Drawn(l, new DrawList())); // and once its string is made
         }
+    }
+
+    /// <summary>The text the label draws: the characters of its one text command.</summary>
+    private static string Drawn(Label l, DrawList draw)
+    {
+        draw.Clear();
+        l.Scene.Draw(draw);
+        var text = "";
+        var n = 0;
+        foreach (var c in draw.Canvas)
+            if (c.Kind == DrawKind.Text) { text = c.TextSpan.ToString(); n++; }
+        Assert.Equal(1, n);
+        return text;
+    }
+
+    [Fact]
+    public void A_counter_drawn_every_frame_as_it_changes_draws_its_characters_without_a_string()
+    {
+        var l = NewLabel();
+        const string format = "击落：{0}";
+        var draw = new DrawList();
+        l.SetFormat(format, 1);
+        l.Scene.Draw(draw);
+        long bytes = 0;
+        for (var i = 0; i < 1000; i++)
+        {
+            if (i % 2 == 0) l.SetFormat(format, 100_000 + i);
+            else l.SetInt(-i);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            draw.Clear();
+            l.Scene.Draw(draw);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            var c = Assert.Single(draw.Canvas.ToArray(), c => c.Kind == DrawKind.Text);
+            Assert.Null(c.Text);
+            Assert.True(c.TextSpan.SequenceEqual(i % 2 == 0 ? $"击落：{100_000 + i}" : $"{-i}"), $"frame {i} drew {c.TextSpan}");
+        }
+        Assert.Equal(0, bytes);
+        // A plain text is drawn as its string.
+        l.Text = "暂停";
+        draw.Clear();
+        l.Scene.Draw(draw);
+        Assert.Same(l.Text, Assert.Single(draw.Canvas.ToArray(), c => c.Kind == DrawKind.Text).Text);
     }
 
     [Fact]

@@ -70,7 +70,7 @@ public sealed class DisplayTests
             draw.Clear();
             host.Scene.Draw(draw);
             foreach (var c in draw.Canvas)
-                if (c.Text != null && c.Text.Any(ch => ch > 0x7F)) TextCatalog.AddCodepoints(c.Text, seen);
+                if (c.Kind == Engine.Rendering.DrawKind.Text) TextCatalog.AddCodepoints(c.TextSpan.ToString(), seen);
         }
 
         Assert.NotEmpty(seen);

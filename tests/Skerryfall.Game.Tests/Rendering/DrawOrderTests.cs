@@ -2,7 +2,9 @@ using System.Numerics;
 using Skerryfall.Engine.Core;
 using Skerryfall.Engine.Rendering;
 using Skerryfall.Engine.Ui;
+using Skerryfall.Engine.Diagnostics;
 using Skerryfall.Game.Projectiles;
+using Skerryfall.RaylibShell;
 
 namespace Skerryfall.Game.Tests.Rendering;
 
@@ -28,7 +30,7 @@ public sealed class DrawOrderTests
 
     private static bool Same(in DrawCommand a, in DrawCommand b) =>
         a.Kind == b.Kind && a.Layer == b.Layer && ReferenceEquals(a.Sprite, b.Sprite) && ReferenceEquals(a.Text, b.Text)
-        && a.A == b.A && a.B == b.B && a.C == b.C && a.Rotation == b.Rotation && a.Size == b.Size && a.Color == b.Color
+        && ReferenceEquals(a.TextChars, b.TextChars) && a.A == b.A && a.B == b.B && a.C == b.C && a.Rotation == b.Rotation && a.Size == b.Size && a.Color == b.Color
         && a.Align == b.Align && a.First == b.First && a.Count == b.Count;
 
     private static void AssertSortedLikeTheReference(DrawList list, string when)
@@ -81,7 +83,7 @@ public sealed class DrawOrderTests
     }
 
     [Fact]
-    public void Collecting_culling_and_sorting_a_battle_frames_world_allocates_nothing_once_warm()
+    public void Collecting_culling_sorting_and_laying_out_the_text_of_a_whole_battle_frame_allocates_nothing_once_warm()
     {
         var game = new GameTestHost(seed: 7, launch: () =>
         {
@@ -91,6 +93,11 @@ public sealed class DrawOrderTests
         game.EnterBattle();
         var list = new DrawList();
         var cam = game.Scene.MainCamera!;
+        // The window's text work, done on the characters the commands carry: the glyph atlas is asked for them and
+        // they are broken into lines with the font's own advances.
+        var atlas = new FontAtlas(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "SkerryfallSans.otf")), new Log());
+        var layout = new TextLayout(cp => Menu.FontMetrics.Advance(cp));
+        var lines = 0;
         void Collect()
         {
             var (min, max) = cam.VisibleBounds(4f);
@@ -98,6 +105,18 @@ public sealed class DrawOrderTests
             list.CullOutside(min, max, cam.WorldPerCanvasUnit);
             game.Scene.Draw(list);
             list.SortWorld();
+            foreach (ref readonly var c in list.World)
+                if (c.Kind == DrawKind.Text)
+                {
+                    atlas.WantText(c.TextSpan);
+                    lines += layout.Break(c.TextSpan, float.PositiveInfinity);
+                }
+            foreach (ref readonly var c in list.Canvas)
+                if (c.Kind == DrawKind.Text)
+                {
+                    atlas.WantText(c.TextSpan);
+                    lines += layout.Break(c.TextSpan, c.B.X > 0 ? c.B.X / c.Size : float.PositiveInfinity);
+                }
         }
         // Warm: the lists grow to a busy frame drawn whole (more than any view of it holds), and every sprite is made.
         game.Host.RunUntilGameTime(720);
@@ -110,28 +129,37 @@ public sealed class DrawOrderTests
             Collect();
         }
 
-        // The world alone: the HUD's labels make their number strings when they are drawn, which is theirs to
-        // answer for, not the world's; the canvases are put away.
-        foreach (var root in game.Scene.Objects.Where(o => o.Parent == null && o.GetBehaviour<Widget>() != null).ToArray())
-            root.SetActive(false);
-        for (var i = 0; i < 10; i++)
-        {
-            game.Step();
-            Collect();
-        }
-
         long bytes = 0;
         var strips = 0;
+        var fromBuffers = 0;
+        var changed = 0;
+        var hpText = game.Scene.Find("HPtext")!.GetBehaviour<Label>()!;
+        var lastHp = hpText.Text;
+        ulong lastHud = 0;
         for (var i = 0; i < 300; i++)
         {
             game.Step();
             var before = GC.GetAllocatedBytesForCurrentThread();
             Collect();
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+
             foreach (var c in list.World) if (c.Kind == DrawKind.Strip) strips++;
+            // What the HUD shows this frame, in one number: it must change as the battle goes on.
+            ulong hud = 14695981039346656037;
+            foreach (var c in list.Canvas)
+            {
+                if (c.Kind != DrawKind.Text) continue;
+                if (c.TextChars != null) fromBuffers++;
+                foreach (var ch in c.TextSpan) hud = (hud ^ ch) * 1099511628211;
+            }
+            if (i > 0 && hud != lastHud) changed++;
+            lastHud = hud;
         }
         Assert.True(strips > 0, "missile trails were drawn");
-        Assert.Equal(0, list.Canvas.Length);
+        Assert.True(lines > 0, "text was laid out");
+        Assert.True(changed >= 10, $"the HUD's text changed in only {changed} of 300 frames");
+        Assert.True(fromBuffers > 0, "no HUD number was drawn from its characters");
+        Assert.NotEqual(lastHp, hpText.Text);
         Assert.Equal(0, bytes);
     }
 
