@@ -75,10 +75,12 @@ public sealed class RaylibHostOptions
 /// <summary>
 /// What one window frame cost: its real length (what the game clock was given), the simulation, the drawing
 /// (collecting, sorting, submitting and presenting), the world commands drawn, and whether the frame was longer
-/// than the physics steps of one frame can make up at the game speed, so game time was dropped.
+/// than the physics steps of one frame can make up at the game speed, so game time was dropped; the bytes the
+/// frame allocated on the main thread (input, game frame and drawing; and drawing alone), and the sprites it put
+/// into the atlas.
 /// </summary>
 public readonly record struct FrameReport(double FrameMs, double SimMs, double DrawMs, int WorldCommands, int CulledCommands,
-    int Switches, bool DroppedGameTime);
+    int Switches, bool DroppedGameTime, long Bytes = 0, long DrawBytes = 0, int NewSprites = 0);
 
 /// <summary>
 /// The desktop window: a resizable portrait window (540 × 960 by default) showing the game 9:16 letterboxed at
@@ -245,6 +247,8 @@ public sealed unsafe class RaylibHost : IDisposable
             // would count all the loading since the window opened): it counts as one frame at the target rate.
             var dt = Frames == 0 ? 1f / TargetFps : (float)Stopwatch.GetElapsedTime(previousStart, frameStart).TotalSeconds;
             previousStart = frameStart;
+            var bytesStart = GC.GetAllocatedBytesForCurrentThread();
+            var spritesStart = _renderer!.SpriteTextures;
             var view = ApplyScreen(loop);
 
             _input.Poll(loop.Input, view);
@@ -260,8 +264,10 @@ public sealed unsafe class RaylibHost : IDisposable
 
             var quitting = _options.QuitAfterSeconds is { } q && elapsed >= q && Frames > 0;
             var drawStart = Stopwatch.GetTimestamp();
+            var drawBytesStart = GC.GetAllocatedBytesForCurrentThread();
             DrawFrame(loop, view, shotNow ? NewScreenshotPath() : null, quitting ? _options.ScreenshotPath : null, out var savedQuitShot);
             var drawEnd = Stopwatch.GetTimestamp();
+            var bytesEnd = GC.GetAllocatedBytesForCurrentThread();
             if (Frames == 0) FirstFramePresented();
             Frames++;
             TidyStrayScreenshots(shotNow);
@@ -274,7 +280,8 @@ public sealed unsafe class RaylibHost : IDisposable
                 break;
             }
             _options.FrameDone?.Invoke(new FrameReport(dt * 1000.0, Ms(drawStart - simStart), Ms(drawEnd - drawStart),
-                _draw.World.Length, _draw.CulledWorld, _renderer!.Switches, DropsGameTime(dt, loop.Clock.TimeScale)));
+                _draw.World.Length, _draw.CulledWorld, _renderer!.Switches, DropsGameTime(dt, loop.Clock.TimeScale),
+                bytesEnd - bytesStart, bytesEnd - drawBytesStart, _renderer.SpriteTextures - spritesStart));
 
             // 60 frames a second: what is left of this frame's share is waited out.
             var work = Stopwatch.GetElapsedTime(frameStart).TotalSeconds;

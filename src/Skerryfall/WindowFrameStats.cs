@@ -8,9 +8,10 @@ namespace Skerryfall;
 /// <summary>
 /// The figures of a window run (<c>--frame-stats</c>), printed as one JSON line when the window closes: real frame
 /// length, simulation and drawing times (p50, p95, max in ms), world draw commands drawn and culled per frame, the
-/// renderer's texture switches per frame, the frames that dropped game time, and the garbage collections (those of
-/// play apart from those behind a panel, as the headless line counts them). The first second is left out (sprites
-/// and glyphs are made then).
+/// renderer's texture switches per frame, the frames that dropped game time, the garbage collections (those of play
+/// apart from those behind a panel, as the headless line counts them), the bytes allocated per frame and the frames
+/// that allocated without making a sprite, and the longest frame that put a sprite into the atlas. The first second
+/// is left out (sprites and glyphs are made then).
 /// </summary>
 public sealed class WindowFrameStats
 {
@@ -27,6 +28,12 @@ public sealed class WindowFrameStats
     private long _switches;
     private int _maxSwitches;
     private double _seconds;
+    private long _bytes;
+    private long _drawBytes;
+    private long _allocating;
+    private long _drawAllocating;
+    private long _newSprites;
+    private double _newSpriteFrameMax;
     private readonly CollectionWatch _collections = new();
     private GameLoop? _loop;
 
@@ -59,6 +66,16 @@ public sealed class WindowFrameStats
         _switches += f.Switches;
         _maxSwitches = Math.Max(_maxSwitches, f.Switches);
         if (f.DroppedGameTime) _dropped++;
+        _bytes += f.Bytes;
+        _drawBytes += f.DrawBytes;
+        if (f.NewSprites > 0)
+        {
+            _newSprites += f.NewSprites;
+            _newSpriteFrameMax = Math.Max(_newSpriteFrameMax, f.FrameMs);
+            return;
+        }
+        if (f.Bytes > 0) _allocating++;
+        if (f.DrawBytes > 0) _drawAllocating++;
     }
 
     public string ToJson()
@@ -83,6 +100,12 @@ public sealed class WindowFrameStats
             w.WriteNumber("gcPauseMaxMs", Math.Round(_collections.Play.Longest.TotalMilliseconds, 3));
             w.WriteNumber("gcStoppedPauses", _collections.Stopped.Count);
             w.WriteNumber("gcStoppedPauseMaxMs", Math.Round(_collections.Stopped.Longest.TotalMilliseconds, 3));
+            w.WriteNumber("bytesPerFrame", Mean(_bytes));
+            w.WriteNumber("allocatingFrames", _allocating);
+            w.WriteNumber("drawBytesPerFrame", Mean(_drawBytes));
+            w.WriteNumber("drawAllocatingFrames", _drawAllocating);
+            w.WriteNumber("newSprites", _newSprites);
+            w.WriteNumber("newSpriteFrameMsMax", Math.Round(_newSpriteFrameMax, 3));
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());

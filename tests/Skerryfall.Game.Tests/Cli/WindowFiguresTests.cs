@@ -83,12 +83,14 @@ public sealed class WindowFiguresTests
     }
 
     [Fact]
-    public void The_frame_figures_leave_the_first_second_out_and_report_percentiles_and_dropped_frames()
+    public void The_frame_figures_leave_the_first_second_out_and_report_percentiles_dropped_frames_and_allocations()
     {
         var stats = new WindowFrameStats();
         for (var i = 0; i < WindowFrameStats.WarmupFrames; i++) stats.Add(new FrameReport(500, 400, 90, 9999, 0, 999, true));
         for (var i = 0; i < 100; i++)
-            stats.Add(new FrameReport(i < 90 ? 16.7 : 40, 1, i + 1, 2000 + i, 100, i % 2 == 0 ? 20 : 30, i >= 98));
+            stats.Add(new FrameReport(i < 90 ? 16.7 : 40, 1, i + 1, 2000 + i, 100, i % 2 == 0 ? 20 : 30, i >= 98,
+                Bytes: i == 95 ? 5000 : i == 10 ? 22 : i == 20 ? 8 : 0, DrawBytes: i == 95 ? 4000 : i == 10 ? 22 : 0,
+                NewSprites: i == 95 ? 2 : 0));
 
         using var doc = JsonDocument.Parse(stats.ToJson());
         var j = doc.RootElement;
@@ -104,6 +106,13 @@ public sealed class WindowFiguresTests
         Assert.Equal(25, j.GetProperty("switches").GetDouble());
         Assert.Equal(30, j.GetProperty("switchesMax").GetInt32());
         Assert.Equal(2, j.GetProperty("droppedFrames").GetInt64());
+        // Bytes over every frame; a frame that made sprites is not counted as allocating in a steady state.
+        Assert.Equal(50.3, j.GetProperty("bytesPerFrame").GetDouble());
+        Assert.Equal(2, j.GetProperty("allocatingFrames").GetInt64());
+        Assert.Equal(40.2, j.GetProperty("drawBytesPerFrame").GetDouble());
+        Assert.Equal(1, j.GetProperty("drawAllocatingFrames").GetInt64());
+        Assert.Equal(2, j.GetProperty("newSprites").GetInt64());
+        Assert.Equal(40, j.GetProperty("newSpriteFrameMsMax").GetDouble(), 1);
         Assert.Equal(90 * 16.7 / 1000 + 10 * 0.04, j.GetProperty("seconds").GetDouble(), 3);
     }
 
