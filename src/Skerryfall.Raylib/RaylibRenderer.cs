@@ -60,6 +60,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _font = font;
         _log = log;
         _atlas = new SpriteAtlas();
+        if (!_atlas.LevelsInMemory) _log.Info("render: the driver's mipmap level upload was not found; it rebuilds the atlas pages' mipmaps");
         _layout = new TextLayout(cp => _font.Advance(cp, 1f));
         var (tex, white) = _atlas.Shapes;
         _shapes = tex;

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Skerryfall.RaylibShell;
@@ -14,14 +15,14 @@ public readonly record struct AtlasSlot(Texture2D Page, int PageIndex, Rectangle
 /// Pages are filtered bilinearly. While sprites are drawn much smaller than their pixels, the nearest mipmap level
 /// is sampled (<see cref="UseMipmaps"/>); that looks as the trilinear filter did, at about half its cost on a
 /// software renderer, and drawing near a sprite's own size skips the mipmaps, which costs less again.
+/// A shared page's mipmap levels are made here, in memory (<see cref="MipChain"/>): a sprite added to it uploads
+/// only the rectangle it changed in each level, instead of the page's levels being rebuilt by the graphics driver
+/// (about 10 ms on a software renderer, and 55 to 85 ms the first time for a texture of that size). Where the
+/// driver's level upload cannot be reached, pages fall back to the driver's own rebuild, as do pages of one sprite.
 /// </summary>
 public sealed unsafe class SpriteAtlas : IDisposable
 {
-    /// <summary>
-    /// Side of a shared page. A battle's sprites fit in one; a page's mipmaps are rebuilt whenever sprites are added
-    /// to it (about 10 ms on a software renderer at this size, 18 ms at twice it), which happens in the frames where
-    /// sprites are first seen.
-    /// </summary>
+    /// <summary>Side of a shared page (a power of two, so every mipmap level halves exactly). A battle's sprites fit in one.</summary>
     public const int PageSize = 1024;
 
     /// <summary>Border around a sprite, and the grid cells start on: mipmap levels 1 to 3 stay clean.</summary>
@@ -33,15 +34,34 @@ public sealed unsafe class SpriteAtlas : IDisposable
     private const int GlTextureMinFilter = 0x2801, GlLinear = 0x2601, GlLinearMipmapNearest = 0x2701;
 
     private readonly List<Page> _pages = new();
+    private readonly MipUpload? _upload;
     private bool _mipmaps = true;
+    private byte[] _scratch = Array.Empty<byte>();
 
     private sealed class Page
     {
         public Texture2D Texture;
         public ShelfPacker Cells = null!;
+        /// <summary>The page's levels in memory, when they are made here; null when the driver rebuilds them.</summary>
+        public MipChain? Mips;
         public bool Dirty;
         public bool OwnSprite;
     }
+
+    /// <param name="levelsInMemory">
+    /// Make shared pages' mipmap levels in memory and upload the changed rectangles (when the driver's level upload
+    /// can be reached); false leaves every page's levels to the driver.
+    /// </param>
+    public SpriteAtlas(bool levelsInMemory = true)
+    {
+        if (levelsInMemory) _upload = MipUpload.Find();
+    }
+
+    /// <summary>Whether shared pages' mipmap levels are made in memory (false: the driver rebuilds them).</summary>
+    public bool LevelsInMemory => _upload != null;
+
+    /// <summary>Times a page's mipmaps were rebuilt by the driver.</summary>
+    public int DriverRebuilds { get; private set; }
 
     /// <summary>Whether sprites are sampled from their nearest mipmap level (true) or from their own pixels only.</summary>
     public bool Mipmaps => _mipmaps;
@@ -90,15 +110,42 @@ public sealed unsafe class SpriteAtlas : IDisposable
         }
 
         var page = _pages[index];
-        fixed (byte* p = cell) Raylib.UpdateTextureRec(page.Texture, new Rectangle(x, y, cw, ch), p);
-        page.Dirty = true;
+        Put(page, new PixelRect(x, y, cw, ch), cell);
         return new AtlasSlot(page.Texture, index, new Rectangle(x + Border, y + Border, w, h));
+    }
+
+    /// <summary>Puts a block of pixels into a page: into its levels in memory and the texture's, or into the texture for the driver to rebuild.</summary>
+    private void Put(Page page, PixelRect rect, byte[] block)
+    {
+        if (page.Mips is not { } mips)
+        {
+            fixed (byte* p = block) Raylib.UpdateTextureRec(page.Texture, new Rectangle(rect.X, rect.Y, rect.W, rect.H), p);
+            page.Dirty = true;
+            return;
+        }
+        mips.Update(rect, block);
+        var changed = mips.Changed;
+        for (var k = 0; k < changed.Length; k++)
+        {
+            var r = changed[k];
+            if (r.IsEmpty) break;
+            var need = r.W * r.H * 4;
+            if (_scratch.Length < need) _scratch = new byte[Math.Max(need, _scratch.Length * 2)];
+            var level = mips.Level(k);
+            var lw = mips.LevelWidth(k);
+            for (var y = 0; y < r.H; y++)
+                level.Slice(((r.Y + y) * lw + r.X) * 4, r.W * 4).CopyTo(_scratch.AsSpan(y * r.W * 4));
+            fixed (byte* p = _scratch) _upload!.Level(page.Texture.Id, k, r, p);
+        }
     }
 
     /// <summary>The page texture as it is now (its mipmap count changes when it is rebuilt).</summary>
     public Texture2D Texture(int pageIndex) => _pages[pageIndex].Texture;
 
-    /// <summary>Rebuilds the mipmaps of pages that took sprites since the last call. Call outside a frame's drawing.</summary>
+    /// <summary>
+    /// Has the driver rebuild the mipmaps of pages whose levels are not made here and that took sprites since the
+    /// last call. Call outside a frame's drawing.
+    /// </summary>
     public bool Finish()
     {
         var any = false;
@@ -108,6 +155,7 @@ public sealed unsafe class SpriteAtlas : IDisposable
             page.Dirty = false;
             any = true;
             Raylib.GenTextureMipmaps(ref page.Texture);
+            DriverRebuilds++;
             SetMinFilter(page);
         }
         return any;
@@ -136,22 +184,47 @@ public sealed unsafe class SpriteAtlas : IDisposable
 
     private int NewPage(int w, int h, bool ownSprite)
     {
-        var image = Raylib.GenImageColor(w, h, new Color(0, 0, 0, 0));
-        var tex = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
+        var page = new Page { Cells = new ShelfPacker(w, h), OwnSprite = ownSprite };
+        var white = _pages.Count == 0 && !ownSprite;
+        if (_upload != null && !ownSprite)
+        {
+            // Every level starts clear (the white block's levels are made before the upload), and goes up at once.
+            var mips = new MipChain(w, h);
+            if (white) mips.Update(new PixelRect(0, 0, WhiteBlock, WhiteBlock), WhitePixels());
+            fixed (byte* p = mips.Pixels)
+            {
+                page.Texture = Raylib.LoadTextureFromImage(new Image
+                {
+                    Data = p, Width = w, Height = h, Mipmaps = mips.LevelCount, Format = PixelFormat.UncompressedR8G8B8A8,
+                });
+            }
+            page.Mips = mips;
+        }
+        else
+        {
+            var image = Raylib.GenImageColor(w, h, new Color(0, 0, 0, 0));
+            page.Texture = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            if (white)
+            {
+                fixed (byte* p = WhitePixels()) Raylib.UpdateTextureRec(page.Texture, new Rectangle(0, 0, WhiteBlock, WhiteBlock), p);
+                page.Dirty = true;
+            }
+        }
+        var tex = page.Texture;
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        var page = new Page { Texture = tex, Cells = new ShelfPacker(w, h), OwnSprite = ownSprite };
+        SetMinFilter(page);
+        if (white) page.Cells.TryPlace(WhiteBlock, WhiteBlock, out _, out _);
         _pages.Add(page);
-        if (_pages.Count == 1 && !ownSprite)
-        {
-            var white = new byte[WhiteBlock * WhiteBlock * 4];
-            Array.Fill(white, (byte)255);
-            fixed (byte* p = white) Raylib.UpdateTextureRec(tex, new Rectangle(0, 0, WhiteBlock, WhiteBlock), p);
-            page.Cells.TryPlace(WhiteBlock, WhiteBlock, out _, out _);
-            page.Dirty = true;
-        }
         return _pages.Count - 1;
+    }
+
+    private static byte[] WhitePixels()
+    {
+        var white = new byte[WhiteBlock * WhiteBlock * 4];
+        Array.Fill(white, (byte)255);
+        return white;
     }
 
     /// <summary>A length rounded up to the cell grid.</summary>
@@ -186,6 +259,46 @@ public sealed unsafe class SpriteAtlas : IDisposable
         foreach (var p in _pages)
             if (p.Texture.Id != 0) Raylib.UnloadTexture(p.Texture);
         _pages.Clear();
+    }
+}
+
+/// <summary>
+/// The driver's upload of a rectangle into one mipmap level of a texture (raylib's own updates reach level 0 only):
+/// the entry point raylib's loader found, or the system's GL library's. Null where neither can be had.
+/// </summary>
+internal sealed unsafe class MipUpload
+{
+    private const uint GlTexture2D = 0x0DE1, GlRgba = 0x1908, GlUnsignedByte = 0x1401;
+
+    private readonly delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> _texSubImage2D;
+
+    private MipUpload(nint entry) { _texSubImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)entry; }
+
+    /// <summary>Call with the window open (the entry points are known once its GL context is).</summary>
+    public static MipUpload? Find()
+    {
+        // raylib's loader keeps the pointer it found in a variable of its own, which its library exports on Linux.
+        if (NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var raylib)
+            && NativeLibrary.TryGetExport(raylib, "glad_glTexSubImage2D", out var variable))
+        {
+            var entry = *(nint*)variable;
+            if (entry != 0) return new MipUpload(entry);
+        }
+        // The function is as old as textures, so the system's GL library exports it by name.
+        var system = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+            : "libGL.so.1";
+        if (NativeLibrary.TryLoad(system, out var gl) && NativeLibrary.TryGetExport(gl, "glTexSubImage2D", out var direct) && direct != 0)
+            return new MipUpload(direct);
+        return null;
+    }
+
+    /// <summary>Uploads an RGBA block (rows one after another) into a rectangle of one level of a texture.</summary>
+    public void Level(uint texture, int level, PixelRect r, byte* pixels)
+    {
+        Rlgl.EnableTexture(texture);
+        _texSubImage2D(GlTexture2D, level, r.X, r.Y, r.W, r.H, GlRgba, GlUnsignedByte, pixels);
+        Rlgl.DisableTexture();
     }
 }
 
