@@ -10,7 +10,7 @@ namespace Skerryfall;
 /// length, simulation and drawing times (p50, p95, max in ms), world draw commands drawn and culled per frame, the
 /// renderer's texture switches per frame, the frames that dropped game time, the garbage collections (those of play
 /// apart from those behind a panel, as the headless line counts them), the bytes allocated per frame and the frames
-/// that allocated without making a sprite, and the longest frame that put a sprite into the atlas. The first second
+/// that allocated without making a sprite, and the longest frame (and drawing) that put a sprite into the atlas. The first second
 /// is left out (sprites and glyphs are made then).
 /// </summary>
 public sealed class WindowFrameStats
@@ -34,6 +34,7 @@ public sealed class WindowFrameStats
     private long _drawAllocating;
     private long _newSprites;
     private double _newSpriteFrameMax;
+    private double _newSpriteDrawMax;
     private readonly CollectionWatch _collections = new();
     private GameLoop? _loop;
 
@@ -72,6 +73,7 @@ public sealed class WindowFrameStats
         {
             _newSprites += f.NewSprites;
             _newSpriteFrameMax = Math.Max(_newSpriteFrameMax, f.FrameMs);
+            _newSpriteDrawMax = Math.Max(_newSpriteDrawMax, f.DrawMs);
             return;
         }
         if (f.Bytes > 0) _allocating++;
@@ -106,6 +108,7 @@ public sealed class WindowFrameStats
             w.WriteNumber("drawAllocatingFrames", _drawAllocating);
             w.WriteNumber("newSprites", _newSprites);
             w.WriteNumber("newSpriteFrameMsMax", Math.Round(_newSpriteFrameMax, 3));
+            w.WriteNumber("newSpriteDrawMsMax", Math.Round(_newSpriteDrawMax, 3));
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());

@@ -113,6 +113,7 @@ public sealed class WindowFiguresTests
         Assert.Equal(1, j.GetProperty("drawAllocatingFrames").GetInt64());
         Assert.Equal(2, j.GetProperty("newSprites").GetInt64());
         Assert.Equal(40, j.GetProperty("newSpriteFrameMsMax").GetDouble(), 1);
+        Assert.Equal(96, j.GetProperty("newSpriteDrawMsMax").GetDouble(), 1);
         Assert.Equal(90 * 16.7 / 1000 + 10 * 0.04, j.GetProperty("seconds").GetDouble(), 3);
     }
 
