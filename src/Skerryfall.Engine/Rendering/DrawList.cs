@@ -246,13 +246,29 @@ public sealed class DrawList
     }
 
     /// <summary>Text centred on a world point, font size in canvas units (it does not zoom).</summary>
-    public void WorldText(string text, Vector2 center, float fontSize, Color color, int layer = 0)
+    public void WorldText(string text, Vector2 center, float fontSize, Color color, int layer = 0) =>
+        AddWorld(new DrawCommand { Kind = DrawKind.Text, Text = text, A = center, Size = fontSize, Color = color, Align = TextAlign.Center, Layer = layer },
+            center, TextReach(text.Length, fontSize));
+
+    /// <summary>
+    /// World text from the first <paramref name="length"/> characters of a buffer, kept by the command without a
+    /// string being made; the buffer must hold them until the frame is drawn.
+    /// </summary>
+    public void WorldText(char[] chars, int length, Vector2 center, float fontSize, Color color, int layer = 0)
+    {
+        ArgumentNullException.ThrowIfNull(chars);
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(length, chars.Length);
+        AddWorld(new DrawCommand { Kind = DrawKind.Text, TextChars = chars, Count = length, A = center, Size = fontSize, Color = color, Align = TextAlign.Center, Layer = layer },
+            center, TextReach(length, fontSize));
+    }
+
+    private Vector2 TextReach(int length, float fontSize)
     {
         // No glyph is wider than an em and a half, nor a line taller; lines break only at '\n', so the text
         // fits within its length in ems (plus one) to every side of its centre.
-        var r = (text.Length + 1) * 1.5f * MathF.Abs(fontSize) * _textScale;
-        AddWorld(new DrawCommand { Kind = DrawKind.Text, Text = text, A = center, Size = fontSize, Color = color, Align = TextAlign.Center, Layer = layer },
-            center, new Vector2(r, r));
+        var r = (length + 1) * 1.5f * MathF.Abs(fontSize) * _textScale;
+        return new Vector2(r, r);
     }
 
     /// <summary>

@@ -8,7 +8,7 @@ namespace Skerryfall.Game.Units;
 /// <summary>
 /// A text drawn in the world at its object, offset in the object's own frame: the level over an enemy carrier.
 /// The carrier keeps the label's object unturned, so the text stands upright over the hull whatever its heading.
-/// The text is formatted again only when its value changes, into characters it keeps.
+/// The text is formatted again only when its value changes, into characters it keeps and is drawn from.
 /// </summary>
 public sealed class EnemyLevelLabel : Behaviour
 {
@@ -48,6 +48,12 @@ public sealed class EnemyLevelLabel : Behaviour
     protected override void OnDraw(DrawList draw)
     {
         if (Color.A == 0) return;
+        if (_lastFormat != null && _number!.Buffer is { } chars)
+        {
+            // The level is drawn from its characters: no string is made when it changes.
+            if (_number.Length > 0) draw.WorldText(chars, _number.Length, WorldCenter, FontSize, Color, Layer);
+            return;
+        }
         var text = Text;
         if (text.Length == 0) return;
         draw.WorldText(text, WorldCenter, FontSize, Color, Layer);

@@ -39,6 +39,9 @@ public sealed class DrawListCullingTests
         // Text is sized in canvas units: 40 units at 0.02 world units each is an em of 0.8.
         { "text centred just past the edge", d => d.WorldText("Lv12", new Vector2(10.5f, 0f), 40f, Color.White), true },
         { "text far away", d => d.WorldText("Lv12", new Vector2(40f, 0f), 40f, Color.White), false },
+        // Text from a buffer reaches as far as its characters, not as far as the buffer is long.
+        { "buffered text centred just past the edge", d => d.WorldText("Lv12            ".ToCharArray(), 4, new Vector2(10.5f, 0f), 40f, Color.White), true },
+        { "buffered text out of its four characters' reach", d => d.WorldText("Lv12            ".ToCharArray(), 4, new Vector2(18f, 0f), 40f, Color.White), false },
         { "strip leaving the view", d => d.WorldStrip([new(new Vector2(9, 0), 0f, Color.White), new(new Vector2(30, 0), 0.2f, Color.White)]), true },
         { "strip outside", d => d.WorldStrip([new(new Vector2(12, 0), 0f, Color.White), new(new Vector2(30, 0), 0.2f, Color.White)]), false },
     };

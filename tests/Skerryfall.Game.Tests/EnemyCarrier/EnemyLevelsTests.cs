@@ -100,7 +100,7 @@ public class EnemyLevelsTests
         var found = false;
         foreach (var c in draw.World)
         {
-            if (c.Kind != DrawKind.Text || c.Text != e.lv!.Text) continue;
+            if (c.Kind != DrawKind.Text || !c.TextSpan.SequenceEqual(e.lv!.Text)) continue;
             if (Vector2.Distance(c.A, e.Transform.Position2 + EnemyCarrierScene.LevelLabelOffset) < 0.01f) found = true;
         }
         Assert.True(found, "no level text straight above the hull");
