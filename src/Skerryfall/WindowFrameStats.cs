@@ -35,6 +35,7 @@ public sealed class WindowFrameStats
     private long _newSprites;
     private double _newSpriteFrameMax;
     private double _newSpriteDrawMax;
+    private bool _madeSprites;
     private readonly CollectionWatch _collections = new();
     private GameLoop? _loop;
 
@@ -69,10 +70,12 @@ public sealed class WindowFrameStats
         if (f.DroppedGameTime) _dropped++;
         _bytes += f.Bytes;
         _drawBytes += f.DrawBytes;
+        // A frame's real length is known at the next frame's start, so it comes with the report after its own.
+        if (_madeSprites) _newSpriteFrameMax = Math.Max(_newSpriteFrameMax, f.FrameMs);
+        _madeSprites = f.NewSprites > 0;
         if (f.NewSprites > 0)
         {
             _newSprites += f.NewSprites;
-            _newSpriteFrameMax = Math.Max(_newSpriteFrameMax, f.FrameMs);
             _newSpriteDrawMax = Math.Max(_newSpriteDrawMax, f.DrawMs);
             return;
         }

@@ -89,8 +89,8 @@ public sealed class WindowFiguresTests
         for (var i = 0; i < WindowFrameStats.WarmupFrames; i++) stats.Add(new FrameReport(500, 400, 90, 9999, 0, 999, true));
         for (var i = 0; i < 100; i++)
             stats.Add(new FrameReport(i < 90 ? 16.7 : 40, 1, i + 1, 2000 + i, 100, i % 2 == 0 ? 20 : 30, i >= 98,
-                Bytes: i == 95 ? 5000 : i == 10 ? 22 : i == 20 ? 8 : 0, DrawBytes: i == 95 ? 4000 : i == 10 ? 22 : 0,
-                NewSprites: i == 95 ? 2 : 0));
+                Bytes: i == 89 ? 5000 : i == 10 ? 22 : i == 20 ? 8 : 0, DrawBytes: i == 89 ? 4000 : i == 10 ? 22 : 0,
+                NewSprites: i == 89 ? 2 : 0));
 
         using var doc = JsonDocument.Parse(stats.ToJson());
         var j = doc.RootElement;
@@ -112,8 +112,9 @@ public sealed class WindowFiguresTests
         Assert.Equal(40.2, j.GetProperty("drawBytesPerFrame").GetDouble());
         Assert.Equal(1, j.GetProperty("drawAllocatingFrames").GetInt64());
         Assert.Equal(2, j.GetProperty("newSprites").GetInt64());
+        // Frame 89 made them: its length is in the report after it (the 40 ms of frame 90), its drawing in its own.
         Assert.Equal(40, j.GetProperty("newSpriteFrameMsMax").GetDouble(), 1);
-        Assert.Equal(96, j.GetProperty("newSpriteDrawMsMax").GetDouble(), 1);
+        Assert.Equal(90, j.GetProperty("newSpriteDrawMsMax").GetDouble(), 1);
         Assert.Equal(90 * 16.7 / 1000 + 10 * 0.04, j.GetProperty("seconds").GetDouble(), 3);
     }
 
