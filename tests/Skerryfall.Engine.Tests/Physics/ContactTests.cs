@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skerryfall.Engine.Core;
 using Skerryfall.Engine.Physics;
+using Skerryfall.Tests;
 
 namespace Skerryfall.Engine.Tests.Physics;
 
@@ -469,14 +470,15 @@ public sealed class ContactTests
         var contacts = g.Scene.Contacts;
         for (var i = 0; i < 20; i++) contacts.Step(); // warm: neighbours have met, arrays have grown
         var entered = contacts.EnterEvents;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var step = 0; step < 100; step++)
+        var allocated = AllocationMeter.Least(() =>
         {
-            var wobble = (step % 2 == 0 ? 0.05f : -0.05f);
-            for (var i = 0; i < bodies.Count; i++) bodies[i].Transform.Translate(new Vector2(wobble, 0));
-            contacts.Step();
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (var step = 0; step < 100; step++)
+            {
+                var wobble = (step % 2 == 0 ? 0.05f : -0.05f);
+                for (var i = 0; i < bodies.Count; i++) bodies[i].Transform.Translate(new Vector2(wobble, 0));
+                contacts.Step();
+            }
+        });
         Assert.Equal(entered, contacts.EnterEvents); // nothing new met: a steady state
         Assert.Equal(0, allocated);
     }

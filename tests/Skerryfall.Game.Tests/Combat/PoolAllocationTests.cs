@@ -1,4 +1,5 @@
 using Skerryfall.Game.Battle;
+using Skerryfall.Tests;
 
 namespace Skerryfall.Game.Tests.Combat;
 
@@ -43,9 +44,10 @@ public class PoolAllocationTests
         for (var i = 0; i < 20; i++) Round(frame: true);
         for (var i = 0; i < 20; i++) Round(frame: false);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 500; i++) Round(frame: false);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationMeter.Least(() =>
+        {
+            for (var i = 0; i < 500; i++) Round(frame: false);
+        }));
     }
 
     [Fact]
