@@ -3,6 +3,7 @@ using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using Skerryfall.Engine;
+using Skerryfall.Sim;
 
 namespace Skerryfall;
 
@@ -37,6 +38,9 @@ public sealed record LaunchRequest
     public bool ReportSaves { get; init; }
     public double? FastForward { get; init; }
     public bool FrameStats { get; init; }
+
+    /// <summary>The battle simulator (`skerryfall sim ...`): nothing else of the request is used.</summary>
+    public SimRequest? Sim { get; init; }
 }
 
 /// <summary>
@@ -150,6 +154,9 @@ public static class CommandLine
         Description = "when the window closes, print one JSON line of frame, simulation and drawing times",
     };
 
+    public readonly SimOptions Sim = new();
+    public Command? SimCommand;
+
     public RootCommand Root()
     {
         var root = new RootCommand("Skerryfall: a portrait naval battle game.")
@@ -158,12 +165,25 @@ public static class CommandLine
             Monkey, PressRefits, ReportSaves,
             FastForward, FrameStats,
         };
+        // With a command beside it, the root needs an action of its own to be a choice: playing the game.
+        root.Action = new PlayGame();
+        SimCommand = Sim.Command();
+        root.Subcommands.Add(SimCommand);
         // --version prints the game's own version, whichever program runs the game.
         foreach (var option in root.Options)
             if (option is VersionOption version) version.Action = new PrintVersion();
         return root;
     }
     }
+
+    /// <summary>The root's action: the caller runs the game (help and version are the parse's own actions).</summary>
+    private sealed class PlayGame : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult) => 0;
+    }
+
+    /// <summary>The parse asked for something System.CommandLine does itself (help, version), not for the game.</summary>
+    public static bool IsBuiltInAction(ParseResult parse) => parse.Action is not null and not PlayGame;
 
     private sealed class PrintVersion : SynchronousCommandLineAction
     {
@@ -193,6 +213,14 @@ public static class CommandLine
         {
             error = OneLine(parse.Errors[0].Message);
             return null;
+        }
+        if (parse.CommandResult.Command == o.SimCommand)
+        {
+            error = "";
+            // Help asked of the command is shown through the parse, like the game's own.
+            if (IsBuiltInAction(parse)) return new LaunchRequest();
+            var sim = o.Sim.Read(parse, out error);
+            return sim == null ? null : new LaunchRequest { Sim = sim };
         }
 
         var request = new LaunchRequest

@@ -20,6 +20,9 @@ public sealed record HeadlessReport
     public int Huweijian { get; init; }
     public int Diji { get; init; }
     public int Wuzinum { get; init; }
+
+    /// <summary>Game time of the player carrier's first sinking, or null when it was never sunk.</summary>
+    public double? FirstDefeatSeconds { get; init; }
     public int LiveObjects { get; init; }
     public double MsP50 { get; init; }
     public double MsP95 { get; init; }
@@ -51,6 +54,8 @@ public sealed record HeadlessReport
             w.WriteNumber("huweijian", Huweijian);
             w.WriteNumber("diji", Diji);
             w.WriteNumber("wuzinum", Wuzinum);
+            if (FirstDefeatSeconds is { } sunk) w.WriteNumber("firstDefeatSeconds", Math.Round(sunk, 4));
+            else w.WriteNull("firstDefeatSeconds");
             w.WriteNumber("liveObjects", LiveObjects);
             foreach (var (name, count) in Pools) w.WriteNumber(name, count);
             w.WriteStartObject("msPerFrame");
@@ -132,6 +137,7 @@ public static class HeadlessRun
             Huweijian = pm?.huweijian ?? 0,
             Diji = pm?.diji ?? 0,
             Wuzinum = pm?.wuzinum ?? 0,
+            FirstDefeatSeconds = pm?.Record.FirstSinkingSeconds,
             LiveObjects = loop.Scene?.ActiveObjectCount ?? 0,
             Pools = pools,
             MsP50 = times.Percentile(0.50),

@@ -73,9 +73,11 @@ public static class Program
             stderr.WriteLine("skerryfall: " + error);
             return ExitUsage;
         }
-        if (parse.Action != null)
+        if (CommandLine.IsBuiltInAction(parse))
             return parse.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
         if (request.ExportIconDir != null) return ExportIcon(request.ExportIconDir, stdout, stderr);
+        // The simulator takes no data dir of its own: each battle it starts has a fresh one.
+        if (request.Sim != null) return Sim.SimCommand.Run(request.Sim, stdout, stderr, StopRequested);
         startup.Mark("options");
 
         if (!request.Headless && !DisplayProbe.CanOpenWindow(out var noWindow))

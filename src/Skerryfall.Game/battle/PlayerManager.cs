@@ -160,6 +160,9 @@ public sealed partial class PlayerManager : Behaviour
 
     public const string WuZiKey = "wuzinum";
 
+    /// <summary>How this battle has gone so far (the battle report's figures and charts).</summary>
+    public readonly BattleRecord Record = new();
+
     private RoutineHandle _timeRoutine;
     private double _adStatusUntil = -1;
 
@@ -191,6 +194,8 @@ public sealed partial class PlayerManager : Behaviour
     {
         UPLv();
         if (Input.WasKeyPressed(Key.A)) paotaiLv++;
+        // Seen before an unattended run revives, so every sinking is counted.
+        Record.Observe(Clock.Time, Clock.DeltaTime, wuzinum, health, maxhealth, isDefeat);
         SetBar(maxhealth > 0 ? Math.Min((float)health / maxhealth, 1f) : 0f);
         if (isDefeat)
         {

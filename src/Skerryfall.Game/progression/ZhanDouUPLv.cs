@@ -235,6 +235,7 @@ public sealed partial class ZhanDouUPLv : Behaviour
         if (pm != null && RowOf.TryGetValue(reward, out var index))
         {
             var row = Table[index];
+            pm.Record.NoteReward();
             if (row.Level >= 0)
             {
                 pm.SetLevel(row.Level, pm.GetLevel(row.Level) + 1);
