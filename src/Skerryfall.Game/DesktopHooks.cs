@@ -4,8 +4,8 @@ namespace Skerryfall.Game;
 
 /// <summary>
 /// What the desktop window asks of a battle: Esc pauses and resumes, and losing focus pauses. Both act only
-/// on a battle that is running or paused; the start panel, a defeat, the level-up chooser and an advert on
-/// screen are left alone.
+/// on a battle that is running or paused; the start panel, a defeat, the level-up chooser, the battle report and
+/// an advert on screen are left alone.
 /// </summary>
 public static class DesktopHooks
 {
@@ -49,15 +49,18 @@ public static class DesktopHooks
     }
 
     private static bool IsPaused(PlayerManager pm) =>
-        pm.zantingUI != null && pm.zantingUI.ActiveSelf && !pm.isDefeat && !Shown(pm.StartTipUI);
+        pm.zantingUI != null && pm.zantingUI.ActiveSelf && !pm.isDefeat && !Shown(pm.StartTipUI) && !ReportShown(pm);
 
     /// <summary>
     /// The clock runs at the battle's speed with no panel up. The level-up chooser stops the clock without the
     /// pause panel, so a stopped clock with no pause panel is the chooser (or the start panel) and is left alone.
     /// </summary>
     private static bool IsRunning(PlayerManager pm) =>
-        !pm.isDefeat && !Shown(pm.StartTipUI) && !Shown(pm.zantingUI) && !Shown(pm.isDefeatUI)
+        !pm.isDefeat && !Shown(pm.StartTipUI) && !Shown(pm.zantingUI) && !Shown(pm.isDefeatUI) && !ReportShown(pm)
         && pm.Clock.TimeScale > 0f;
+
+    /// <summary>The report is up: the player is on the way out of the battle (or reading it); Esc leaves it be.</summary>
+    private static bool ReportShown(PlayerManager pm) => pm.battleReport != null && pm.battleReport.IsShown;
 
     private static bool Shown(Engine.Core.SceneObject? panel) => panel != null && panel.ActiveSelf;
 }

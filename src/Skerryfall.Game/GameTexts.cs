@@ -242,6 +242,9 @@ public static class GameTexts
         public const string DefeatTitle = "航母被击沉";
         public const string ReviveButtonText = "紧急复活（看广告）";
 
+        /// <summary>The defeat panel's way to the battle report.</summary>
+        public const string ReportButtonText = "战斗报告";
+
         /// <summary>Under the two aiming joysticks.</summary>
         public const string AimStickCaption = "炮台一";
         public const string AimStick2Caption = "炮台二";
@@ -269,6 +272,31 @@ public static class GameTexts
 
         /// <summary>The name on an enemy carrier's off-screen arrow.</summary>
         public const string EnemyCarrierName = "敌人";
+    }
+
+    /// <summary>The battle report: how the battle went, shown from the defeat panel and on leaving the battle.</summary>
+    public static class Report
+    {
+        public const string Title = "战斗报告";
+
+        /// <summary>Time afloat: minutes ({0}) and seconds ({1}, two digits).</summary>
+        public const string TimeFormat = "坚守时间：{0}分{1:00}秒";
+        public const string RewardsFormat = "获得奖励：{0}";
+        public const string SinkingsFormat = "被击沉：{0}次";
+
+        public const string SuppliesCaption = "物资变化";
+        public const string HealthCaption = "航母耐久";
+
+        /// <summary>The highest supplies the chart reaches ({0}).</summary>
+        public const string SuppliesMaxFormat = "最高：{0}";
+        public const string SinkingLegend = "红线：航母被击沉";
+
+        /// <summary>The time axis: its start, and its end in minutes ({0}) and seconds ({1}).</summary>
+        public const string AxisStart = "0秒";
+        public const string AxisEndFormat = "{0}分{1:00}秒";
+
+        public const string BackButtonText = "返回";
+        public const string MainMenuButtonText = "返回主菜单";
     }
 
     /// <summary>The battle's level-up chooser.</summary>

@@ -144,8 +144,12 @@ public sealed partial class PlayerManager : Behaviour
     public Button? restartButton;
     public Button? ggjswxButton;
 
-    /// <summary>Back to the main menu: [0] on the pause panel, [1] on the defeat panel.</summary>
+    /// <summary>Back to the main menu: [0] on the pause panel, [1] on the defeat panel (through the battle report).</summary>
     public Button?[] fhzcdButton = new Button?[2];
+
+    /// <summary>The battle report, and the defeat panel's button that opens it.</summary>
+    public BattleReport? battleReport;
+    public Button? reportButton;
 
     public AudioSource? baozhaaudioSource;
     public AudioClip? baozhaClip;
@@ -306,10 +310,28 @@ public sealed partial class PlayerManager : Behaviour
         StartButton?.OnClick.AddListener(StartJiXu);
         zantingButton?.OnClick.AddListener(ZanTing);
         jixuButton?.OnClick.AddListener(JiXu);
-        for (var i = 0; i < fhzcdButton.Length; i++) fhzcdButton[i]?.OnClick.AddListener(FanHuiZhuCaiDan);
+        for (var i = 0; i < fhzcdButton.Length; i++) fhzcdButton[i]?.OnClick.AddListener(ReportThenLeave);
+        reportButton?.OnClick.AddListener(ShowReport);
         restartButton?.OnClick.AddListener(ShowRevivalAd);
         ggjswxButton?.OnClick.AddListener(ShowRepairAd);
         WireSupportButtons();
+    }
+
+    /// <summary>
+    /// The main-menu buttons: the battle report comes first, and its own button goes on to the menu. A battle
+    /// without a report leaves at once.
+    /// </summary>
+    private void ReportThenLeave()
+    {
+        if (battleReport != null) battleReport.Open();
+        else FanHuiZhuCaiDan();
+    }
+
+    /// <summary>The defeat panel's report button: the report over the panel, revival still on offer under it.</summary>
+    private void ShowReport()
+    {
+        if (battleReport != null) battleReport.Open();
+        else AnNiu();
     }
 
     /// <summary>The revive button: the level-up chooser shows the advert that pays for the emergency revive.</summary>

@@ -133,6 +133,7 @@ public static class BattleScene
         BuildPausePanel(canvas, pm);
         BuildDefeatPanel(canvas, pm);
         BuildStartPanel(canvas, pm);
+        BuildReportPanel(canvas, pm);
 
         // The level-up offer comes last so it sits on top and takes every finger.
         BattleOverlays.AddChooser(scene, canvas);
@@ -169,15 +170,91 @@ public static class BattleScene
         panel.SetActive(false);
     }
 
+    // The battle report's card (canvas units) and its charts, inside the card.
+    private static readonly UiRect ReportCard = new(40f, 110f, 1000f, 1700f);
+    private const float ReportFigureFont = 40f;
+    private const float ReportCaptionFont = 40f;
+    private const float ReportAxisFont = 32f;
+    private const float ReportChartHeight = 380f;
+    private static readonly Color ReportSuppliesLine = Palette.TextGold;
+    private static readonly Color ReportHealthLine = new(92, 214, 140);
+    private static readonly Color ReportCardColor = new(10, 18, 32, 242);
+
+    /// <summary>
+    /// The battle report, over the pause and defeat panels: the battle's figures in two columns, the supplies
+    /// chart, the health chart with its sinkings, and the two ways on.
+    /// </summary>
+    private static void BuildReportPanel(SceneObject canvas, PlayerManager pm)
+    {
+        var (panel, card) = Modal(canvas, "BattleReportUI", ReportCard);
+        // Darker than the other cards: the defeat or pause panel stays up beneath it.
+        card.GetBehaviour<Panel>()!.Color = ReportCardColor;
+        var report = panel.AddBehaviour<BattleReport>();
+        report.playerManager = pm;
+        var w = ReportCard.Width;
+        UiKit.Label(card, "ReportTitle", new UiRect(0f, 30f, w, 90f), GameTexts.Report.Title, TitleFont, color: Palette.TextGold);
+
+        // Figures: four rows of two columns.
+        Label Figure(string name, int column, int row) =>
+            UiKit.Label(card, name, new UiRect(60f + column * 460f, 140f + row * 62f, 440f, 56f), "", ReportFigureFont, TextAlign.Left);
+        report.timeText = Figure("reportTime", 0, 0);
+        report.hangmuText = Figure("reportHangmu", 0, 1);
+        report.huweijianText = Figure("reportHuweijian", 0, 2);
+        report.dijiText = Figure("reportDiji", 0, 3);
+        report.wuziText = Figure("reportWuzi", 1, 0);
+        report.rewardsText = Figure("reportRewards", 1, 1);
+        report.sinkingsText = Figure("reportSinkings", 1, 2);
+
+        var chartX = 40f;
+        var chartW = w - 2 * chartX;
+        var top = 420f;
+        UiKit.Label(card, "reportSuppliesCaption", new UiRect(chartX, top, 460f, 52f), GameTexts.Report.SuppliesCaption, ReportCaptionFont, TextAlign.Left);
+        report.suppliesTopText = UiKit.Label(card, "reportSuppliesTop", new UiRect(chartX + chartW - 440f, top, 440f, 52f), "",
+            ReportAxisFont, TextAlign.Right, Palette.TextGold);
+        report.suppliesChart = Chart(card, "reportSuppliesChart", new UiRect(chartX, top + 60f, chartW, ReportChartHeight), ReportSeries.Supplies, ReportSuppliesLine);
+        report.axisEndText[0] = Axis(card, "reportSuppliesAxis", chartX, top + 60f + ReportChartHeight + 6f, chartW);
+
+        top += 60f + ReportChartHeight + 56f + 30f;
+        UiKit.Label(card, "reportHealthCaption", new UiRect(chartX, top, 400f, 52f), GameTexts.Report.HealthCaption, ReportCaptionFont, TextAlign.Left);
+        UiKit.Label(card, "reportSinkingLegend", new UiRect(chartX + chartW - 480f, top, 480f, 52f), GameTexts.Report.SinkingLegend,
+            ReportAxisFont, TextAlign.Right, BattleArt.DefeatTitle);
+        report.healthChart = Chart(card, "reportHealthChart", new UiRect(chartX, top + 60f, chartW, ReportChartHeight), ReportSeries.Health, ReportHealthLine);
+        report.axisEndText[1] = Axis(card, "reportHealthAxis", chartX, top + 60f + ReportChartHeight + 6f, chartW);
+
+        report.backButton = UiKit.Button(card, "reportBackButton", new UiRect(60f, 1520f, 420f, 140f), GameTexts.Report.BackButtonText, ModalButtonFont, Palette.Button);
+        report.menuButton = UiKit.Button(card, "reportMenuButton", new UiRect(520f, 1520f, 420f, 140f), GameTexts.Report.MainMenuButtonText, ModalButtonFont, Palette.ButtonGrey);
+        report.Wire();
+        pm.battleReport = report;
+        panel.SetActive(false);
+    }
+
+    private static BattleReportChart Chart(SceneObject card, string name, UiRect rect, ReportSeries series, Color line)
+    {
+        var o = card.Scene.CreateObject(name, parent: card);
+        var chart = o.AddBehaviour<BattleReportChart>();
+        chart.Rect = rect;
+        chart.Series = series;
+        chart.LineColor = line;
+        return chart;
+    }
+
+    /// <summary>The time axis under a chart: the start at its left, the end (set by the report) at its right.</summary>
+    private static Label Axis(SceneObject card, string name, float x, float y, float width)
+    {
+        UiKit.Label(card, name + "Start", new UiRect(x, y, 300f, 44f), GameTexts.Report.AxisStart, ReportAxisFont, TextAlign.Left, Palette.TextDim);
+        return UiKit.Label(card, name + "End", new UiRect(x + width - 300f, y, 300f, 44f), "", ReportAxisFont, TextAlign.Right, Palette.TextDim);
+    }
+
     private static void BuildDefeatPanel(SceneObject canvas, PlayerManager pm)
     {
-        var (panel, card) = Modal(canvas, "isDefeatUI", new UiRect(90f, 440f, 900f, 940f));
+        var (panel, card) = Modal(canvas, "isDefeatUI", new UiRect(90f, 380f, 900f, 1100f));
         UiKit.Label(card, "DefeatTitle", new UiRect(0f, 40f, 900f, 90f), GameTexts.Battle.DefeatTitle, TitleFont, color: BattleArt.DefeatTitle);
         for (var i = 0; i < 4; i++)
             pm.Endtext[i] = UiKit.Label(card, "Endtext" + i, new UiRect(100f, 160f + i * 70f, 700f, 60f), "", 42f);
-        pm.restartButton = UiKit.Button(card, "restartButton", new UiRect(150f, 500f, 600f, 140f), GameTexts.Battle.ReviveButtonText, 44f, Palette.ButtonGreen);
-        pm.fhzcdButton[1] = UiKit.Button(card, "fhzcdButton1", new UiRect(150f, 670f, 600f, 140f), GameTexts.Battle.MainMenuButtonText, ModalButtonFont, Palette.ButtonGrey);
-        pm.adStatusText[1] = UiKit.Label(card, "DefeatAdStatus", new UiRect(40f, 840f, 820f, 60f), "", 36f, color: Palette.TextGold);
+        pm.restartButton = UiKit.Button(card, "restartButton", new UiRect(150f, 490f, 600f, 140f), GameTexts.Battle.ReviveButtonText, 44f, Palette.ButtonGreen);
+        pm.reportButton = UiKit.Button(card, "reportButton", new UiRect(150f, 660f, 600f, 140f), GameTexts.Battle.ReportButtonText, ModalButtonFont, Palette.Button);
+        pm.fhzcdButton[1] = UiKit.Button(card, "fhzcdButton1", new UiRect(150f, 830f, 600f, 140f), GameTexts.Battle.MainMenuButtonText, ModalButtonFont, Palette.ButtonGrey);
+        pm.adStatusText[1] = UiKit.Label(card, "DefeatAdStatus", new UiRect(40f, 1000f, 820f, 60f), "", 36f, color: Palette.TextGold);
         pm.isDefeatUI = panel;
         panel.SetActive(false);
     }

@@ -27,11 +27,12 @@ public sealed class Screens
     public const string Battle = "battle";
     public const string Pause = "pause";
     public const string Defeat = "defeat";
+    public const string Report = "report";
     public const string Chooser = "chooser";
     public const string Advert = "advert";
 
     public static readonly string[] All =
-        [Gate, GateTip, Login, Notice, Menu, Refit, Achievements, Audio, BattleStart, Battle, Pause, Defeat, Chooser, Advert];
+        [Gate, GateTip, Login, Notice, Menu, Refit, Achievements, Audio, BattleStart, Battle, Pause, Defeat, Report, Chooser, Advert];
 
     private static readonly string[] GateTips = ["fcmTip", "smrzTip", "ljcwTip", "qhzhTip"];
 
@@ -39,7 +40,7 @@ public sealed class Screens
     private readonly List<string> _now = new();
     private Scene? _scene;
     private readonly List<SceneObject> _panels = new();
-    private SceneObject? _refit, _audio, _achievements, _startPanel, _pausePanel, _defeatPanel, _chooserPanel;
+    private SceneObject? _refit, _audio, _achievements, _startPanel, _pausePanel, _defeatPanel, _reportPanel, _chooserPanel;
 
     /// <summary>The screens on show after the last frame looked at.</summary>
     public IReadOnlyList<string> Now => _now;
@@ -75,6 +76,7 @@ public sealed class Screens
                 if (Shown(_startPanel)) { _now.Add(BattleStart); panel = true; }
                 if (Shown(_pausePanel)) { _now.Add(Pause); panel = true; }
                 if (Shown(_defeatPanel)) { _now.Add(Defeat); panel = true; }
+                if (Shown(_reportPanel)) { _now.Add(Report); panel = true; }
                 if (Shown(_chooserPanel)) { _now.Add(Chooser); panel = true; }
                 if (!panel) _now.Add(Battle);
                 break;
@@ -114,7 +116,7 @@ public sealed class Screens
     {
         _scene = scene;
         _panels.Clear();
-        _refit = _audio = _achievements = _startPanel = _pausePanel = _defeatPanel = _chooserPanel = null;
+        _refit = _audio = _achievements = _startPanel = _pausePanel = _defeatPanel = _reportPanel = _chooserPanel = null;
         switch (scene.Name)
         {
             case LoginScene.SceneName:
@@ -130,6 +132,7 @@ public sealed class Screens
                 _startPanel = scene.FindIncludingInactive("StartTipUI");
                 _pausePanel = scene.FindIncludingInactive("zantingUI");
                 _defeatPanel = scene.FindIncludingInactive("isDefeatUI");
+                _reportPanel = scene.FindIncludingInactive("BattleReportUI");
                 _chooserPanel = scene.FindIncludingInactive("UPUI");
                 break;
         }

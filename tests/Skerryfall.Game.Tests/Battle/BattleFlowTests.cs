@@ -129,6 +129,7 @@ public class BattleFlowTests
         b.Start();
         b.Tap("zantingButton");
         b.Tap("fhzcdButton0");
+        b.Tap("reportMenuButton"); // the battle report comes before the menu
         Assert.Equal(SceneNames.Start, b.Scene.Name);
         Assert.False(DesktopHooks.TogglePause());
         Assert.False(DesktopHooks.PauseForFocusLoss());
@@ -138,7 +139,7 @@ public class BattleFlowTests
     [Theory]
     [InlineData("pause")]
     [InlineData("defeat")]
-    public void Both_menu_buttons_go_back_to_the_menu_at_normal_speed(string from)
+    public void Both_menu_buttons_go_back_to_the_menu_at_normal_speed_through_the_battle_report(string from)
     {
         var b = new BattleFixture();
         b.Start();
@@ -157,7 +158,17 @@ public class BattleFlowTests
             button = "fhzcdButton1";
         }
 
+        var panel = from == "pause" ? "zantingUI" : "isDefeatUI";
+        var scale = b.Loop.Clock.TimeScale;
         b.Tap(button);
+
+        // The report first, over the panel it came from; the battle is as it was.
+        Assert.Equal(SceneNames.Battle, b.Scene.Name);
+        Assert.True(b.Shown("BattleReportUI"));
+        Assert.True(b.Shown(panel));
+        Assert.Equal(scale, b.Loop.Clock.TimeScale);
+
+        b.Tap("reportMenuButton");
 
         Assert.Equal(SceneNames.Start, b.Scene.Name);
         Assert.Equal(1f, b.Loop.Clock.TimeScale);

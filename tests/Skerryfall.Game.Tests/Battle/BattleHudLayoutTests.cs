@@ -6,7 +6,7 @@ namespace Skerryfall.Game.Tests.Battle;
 /// <summary>The HUD and panels fit the canvas, keep text readable and never put one text or button on another.</summary>
 public class BattleHudLayoutTests
 {
-    public static TheoryData<string> States => new() { "start", "running", "paused", "defeat" };
+    public static TheoryData<string> States => new() { "start", "running", "paused", "defeat", "report" };
 
     [Theory]
     [MemberData(nameof(States))]
@@ -55,7 +55,7 @@ public class BattleHudLayoutTests
     public void Every_button_of_the_battle_lies_in_the_lower_part_of_the_screen()
     {
         var b = new BattleFixture();
-        foreach (var name in new[] { "StartButton", "zantingButton", "jixuButton", "ggjswxButton", "fhzcdButton0", "restartButton", "fhzcdButton1" })
+        foreach (var name in new[] { "StartButton", "zantingButton", "jixuButton", "ggjswxButton", "fhzcdButton0", "restartButton", "reportButton", "fhzcdButton1", "reportBackButton", "reportMenuButton" })
         {
             var button = b.Scene.FindIncludingInactive(name)!.GetBehaviour<Button>()!;
             Assert.True(button.WorldRect.Center.Y > 1920f * 0.4f, $"{name} is out of thumb reach");
@@ -68,18 +68,19 @@ public class BattleHudLayoutTests
         if (state == "start") return b;
         b.Start();
         if (state == "paused") b.Tap("zantingButton");
-        if (state == "defeat")
+        if (state is "defeat" or "report")
         {
             b.Pm.isDefeat = true;
             b.Step();
         }
+        if (state == "report") b.Tap("reportButton");
         return b;
     }
 
     /// <summary>The panel on top in this state (only its contents can be seen and pressed), or the whole HUD.</summary>
     private static SceneObject TopLayer(BattleFixture b)
     {
-        foreach (var name in new[] { "StartTipUI", "isDefeatUI", "zantingUI" })
+        foreach (var name in new[] { "BattleReportUI", "StartTipUI", "isDefeatUI", "zantingUI" })
             if (b.Shown(name)) return b.Scene.FindIncludingInactive(name)!;
         return b.Scene.FindIncludingInactive("HUD")!;
     }
@@ -89,7 +90,7 @@ public class BattleHudLayoutTests
         if (top.Name == "HUD")
         {
             for (var p = o; p != null; p = p.Parent)
-                if (p.Name is "StartTipUI" or "isDefeatUI" or "zantingUI") return false;
+                if (p.Name is "StartTipUI" or "isDefeatUI" or "zantingUI" or "BattleReportUI") return false;
         }
         for (var p = o; p != null; p = p.Parent)
             if (p == top) return true;

@@ -239,6 +239,7 @@ public class BattleManagerTests
 
         b.Tap("zantingButton");
         b.Tap("fhzcdButton0");
+        b.Tap("reportMenuButton"); // the battle report comes before the menu
         Assert.Equal(1000, b.Store.GetInt("wuzinum"));
     }
 

@@ -128,6 +128,7 @@ public class AchievementTests
         g.Tap("StartButton");
         g.Tap("zantingButton");
         g.Tap("fhzcdButton0");
+        g.Tap("reportMenuButton"); // the battle report comes before the menu
         g.Game.Enter(SceneNames.Battle);
         g.Step();
         Assert.True(g.Logged("Achievement Success: Code=1, Result={id=Zhong1XingHangMu, name=中型航母, newlyUnlocked=false}"));
@@ -186,6 +187,7 @@ public class AchievementTests
         g.Tap("StartButton");
         g.Tap("zantingButton");
         g.Tap("fhzcdButton0");
+        g.Tap("reportMenuButton"); // the battle report comes before the menu
         Assert.Equal(0, g.Service.AchievementCallbackCount);
     }
 
@@ -198,6 +200,7 @@ public class AchievementTests
         g.Tap("StartButton");
         g.Tap("zantingButton");
         g.Tap("fhzcdButton0");
+        g.Tap("reportMenuButton"); // the battle report comes before the menu
         g.Step(5);
 
         Assert.Equal("成就 2/8", g.Scene.Find(AchievementBoard.ButtonName)!.GetBehaviour<Button>()!.Text);

@@ -157,6 +157,7 @@ public class BattleAdvertTests
         g.Tap(AdvertOverlay.SkipName);
         Assert.True(ZhanDouUPLv.JiSuWeiXiu);
         g.Tap("fhzcdButton0");
+        g.Tap("reportMenuButton"); // the battle report comes before the menu
         Assert.Equal(SceneNames.Start, g.Scene.Name);
 
         g.Game.Enter(SceneNames.Battle);

@@ -95,6 +95,7 @@ public class RefitAdvertTests
             Assert.Equal(3f, g.Loop.Clock.TimeScale);
             g.Tap("zantingButton");
             g.Tap("fhzcdButton0");
+            g.Tap("reportMenuButton"); // the battle report comes before the menu
             Assert.Equal(SceneNames.Start, g.Scene.Name);
         }
         g.WaitForAdvert(() => Refit.rewardAd);
