@@ -7,7 +7,7 @@ public sealed record Distribution(string Name, IReadOnlyList<double> Values, dou
 
 /// <summary>
 /// The simulator's chart: a histogram of each figure over the battles, in a grid, with the 10th, 50th and 90th
-/// percentiles drawn as lines across it, saved as one PNG.
+/// percentiles drawn as dashed lines across it, saved as one PNG. The caption (what was run) heads the first one.
 /// </summary>
 public static class DistributionChart
 {
@@ -37,23 +37,22 @@ public static class DistributionChart
             var histogram = ScottPlot.Statistics.Histogram.WithBinCount(bins, low, high);
             histogram.AddRange(f.Values);
             plot.Add.Histogram(histogram);
-            Mark(plot, f.P10, "p10", Colors.Orange);
-            Mark(plot, f.P50, "p50", Colors.Red);
-            Mark(plot, f.P90, "p90", Colors.Orange);
+            Mark(plot, f.P10, Colors.Orange);
+            Mark(plot, f.P50, Colors.Red);
+            Mark(plot, f.P90, Colors.Orange);
             plot.Axes.Margins(bottom: 0);
-            plot.XLabel($"p10 {Short(f.P10)}   p50 {Short(f.P50)}   p90 {Short(f.P90)}   n {f.Values.Count}");
+            plot.XLabel($"p10 {Short(f.P10)}   p50 {Short(f.P50)} (red)   p90 {Short(f.P90)}   n {f.Values.Count}");
         }
         multiplot.SavePng(pngPath, width, height);
     }
 
-    private static void Mark(Plot plot, double x, string label, Color color)
+    /// <summary>A percentile: a dashed line across the histogram (its value is in the axis label).</summary>
+    private static void Mark(Plot plot, double x, Color color)
     {
         var line = plot.Add.VerticalLine(x);
         line.Color = color;
         line.LineWidth = 2;
         line.LinePattern = LinePattern.Dashed;
-        line.Text = label;
-        line.LabelOppositeAxis = true;
     }
 
     private static string Short(double v) => Math.Abs(v) >= 100 ? v.ToString("0", System.Globalization.CultureInfo.InvariantCulture)

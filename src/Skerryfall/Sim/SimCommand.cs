@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text;
 using Skerryfall.Engine.Storage;
-using Skerryfall.Engine;
 using Skerryfall.Game.Scenes;
 
 namespace Skerryfall.Sim;
@@ -176,7 +175,7 @@ public static class SimCommand
 
     private static string Caption(SimRequest r, IReadOnlyList<BattleOutcome> outcomes) =>
         string.Create(CultureInfo.InvariantCulture,
-            $"Skerryfall {GameVersion.Text}: {outcomes.Count(o => o.Ok)} battles of {r.Seconds:0.##} s at speed {r.Speed ?? 1f:0.##}");
+            $"{outcomes.Count(o => o.Ok)} battles of {r.Seconds:0.##} s, speed {r.Speed ?? 1f:0.##}");
 
 #if SIM_PLOT
     public static bool ChartAvailable => true;
