@@ -7,47 +7,71 @@ using Skerryfall.Engine.Diagnostics;
 namespace Skerryfall.RaylibShell;
 
 /// <summary>
-/// The desktop's sound: raylib's audio device. Each clip becomes one sound (its float PCM handed over as a
-/// wave) plus a few aliases sharing its data, so plays of the same clip overlap. Without a device (or when it
-/// fails to start) <see cref="Available"/> is false and every play is silently dropped; the engine's audio
-/// system logs that once.
+/// The desktop's sound: raylib's audio device playing one stereo stream that the engine's own mixer fills
+/// (<see cref="SoundMixer"/>: voice caps, panning, pitch, the bus compressor and the limiter). raylib asks for the
+/// stream's samples from its audio thread. Without a device (or when it fails to start) <see cref="Available"/>
+/// is false and every play is silently dropped; the engine's audio system logs that once.
 /// </summary>
 public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 {
-    /// <summary>How many plays of one clip can sound at once.</summary>
-    public const int VoicesPerClip = 6;
+    public const int SampleRate = 44100;
 
-    private readonly Dictionary<int, Voices> _clips = new();
+    private readonly SoundMixer? _mixer;
+    private AudioStream _stream;
     private bool _open;
 
-    private sealed class Voices
+    // The mixer raylib's audio thread fills the stream from (the callback is a plain function, so it looks here).
+    private static SoundMixer? _live;
+
+    private RaylibAudio(SoundMixer? mixer, AudioStream stream)
     {
-        public Sound Source;
-        public readonly Sound[] Aliases = new Sound[VoicesPerClip];
-        public int Next;
+        _mixer = mixer;
+        _stream = stream;
+        _open = mixer != null;
     }
 
-    private RaylibAudio(bool open) { _open = open; }
+    /// <summary>The mix, for its figures (null without a device).</summary>
+    public SoundMixer? Mixer => _mixer;
 
     /// <summary>
-    /// Opens the default audio device; never throws. raylib's own lines about a failure go to
-    /// <paramref name="detailLog"/> (the log file): the engine reports the silence in one line of its own.
+    /// Opens the default audio device and the game's stream on it; never throws. raylib's own lines about a
+    /// failure go to <paramref name="detailLog"/> (the log file): the engine reports the silence in one line of its own.
     /// </summary>
     public static RaylibAudio Open(Log detailLog)
     {
         QuietAlsa();
         bool ready;
         IReadOnlyList<string> lines;
+        var stream = default(AudioStream);
+        SoundMixer? mixer = null;
         using (var capture = RaylibLog.Capture())
         {
             try
             {
                 Raylib.InitAudioDevice();
                 ready = Raylib.IsAudioDeviceReady();
+                if (ready)
+                {
+                    mixer = new SoundMixer(SampleRate);
+                    stream = Raylib.LoadAudioStream(SampleRate, 32, 2);
+                    ready = Raylib.IsAudioStreamValid(stream);
+                    if (ready)
+                    {
+                        _live = mixer;
+                        Raylib.SetAudioStreamCallback(stream, &Fill);
+                        Raylib.PlayAudioStream(stream);
+                    }
+                    else
+                    {
+                        mixer = null;
+                        Raylib.CloseAudioDevice();
+                    }
+                }
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
             {
                 ready = false;
+                mixer = null;
             }
             lines = capture.Lines;
         }
@@ -55,7 +79,25 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         {
             foreach (var l in lines) detailLog.Info("raylib: " + l);
         }
-        return new RaylibAudio(ready);
+        return new RaylibAudio(mixer, stream);
+    }
+
+    /// <summary>raylib's audio thread asks for the next frames of the stream (32-bit float, left and right).</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void Fill(void* buffer, uint frames)
+    {
+        var output = new Span<float>(buffer, (int)frames * 2);
+        try
+        {
+            var mixer = _live;
+            if (mixer == null) output.Clear();
+            else mixer.Render(output);
+        }
+        catch (Exception)
+        {
+            // Nothing may escape into the native audio thread: this block is silence instead.
+            output.Clear();
+        }
     }
 
     public bool Available => _open;
@@ -76,62 +118,29 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>, int>)setHandler)(&IgnoreAlsaError);
     }
 
-    /// <summary>Sounds made from clips so far.</summary>
-    public int LoadedClips => _clips.Count;
-
-    public void Play(AudioClip clip, float gain)
+    /// <summary>While paused the stream fades to silence and every sound waits where it is.</summary>
+    public bool Paused
     {
-        if (!_open || clip.Samples.Length == 0) return;
-        if (!_clips.TryGetValue(clip.Id, out var v))
+        get => _mixer?.Paused ?? false;
+        set
         {
-            v = Load(clip);
-            _clips[clip.Id] = v;
+            if (_mixer != null) _mixer.Paused = value;
         }
-        // Take a free voice, or else the one that started longest ago.
-        var pick = -1;
-        for (var k = 0; k < VoicesPerClip; k++)
-        {
-            var i = (v.Next + k) % VoicesPerClip;
-            if (!Raylib.IsSoundPlaying(v.Aliases[i])) { pick = i; break; }
-        }
-        if (pick < 0) pick = v.Next;
-        v.Next = (pick + 1) % VoicesPerClip;
-        var s = v.Aliases[pick];
-        Raylib.StopSound(s);
-        Raylib.SetSoundVolume(s, Math.Clamp(gain, 0f, 4f));
-        Raylib.PlaySound(s);
     }
 
-    private static Voices Load(AudioClip clip)
+    public void Play(AudioClip clip, in SoundPlay play)
     {
-        var v = new Voices();
-        fixed (float* data = clip.Samples)
-        {
-            var wave = new Wave
-            {
-                SampleCount = (uint)clip.Samples.Length,
-                SampleRate = (uint)clip.SampleRate,
-                SampleSize = 32,
-                Channels = 1,
-                Data = data,
-            };
-            // The sound copies the samples into the device's format, so the array may move afterwards.
-            v.Source = Raylib.LoadSoundFromWave(wave);
-        }
-        for (var i = 0; i < VoicesPerClip; i++) v.Aliases[i] = Raylib.LoadSoundAlias(v.Source);
-        return v;
+        if (!_open) return;
+        _mixer!.Play(clip, play);
     }
 
     public void Dispose()
     {
         if (!_open) return;
-        foreach (var v in _clips.Values)
-        {
-            foreach (var a in v.Aliases) Raylib.UnloadSoundAlias(a);
-            Raylib.UnloadSound(v.Source);
-        }
-        _clips.Clear();
-        Raylib.CloseAudioDevice();
         _open = false;
+        _live = null;
+        Raylib.StopAudioStream(_stream);
+        Raylib.UnloadAudioStream(_stream);
+        Raylib.CloseAudioDevice();
     }
 }

@@ -42,8 +42,14 @@ public sealed class MutableAudio(IAudioBackend device) : IAudioBackend
 
     public bool Available => device.Available;
 
-    public void Play(AudioClip clip, float gain)
+    public bool Paused
     {
-        if (!Muted) device.Play(clip, gain);
+        get => device.Paused;
+        set => device.Paused = value;
+    }
+
+    public void Play(AudioClip clip, in SoundPlay play)
+    {
+        if (!Muted) device.Play(clip, play);
     }
 }
