@@ -3,19 +3,20 @@
 # private PulseAudio server with a null sink takes the game's output, `parec` records the sink's monitor, and a few
 # lines of Python read the recording.
 #
-#   tools/sound-check.sh [--game DLL] [--seconds S] [--seed N] [--wav FILE] [--no-limits]
+#   tools/sound-check.sh [--game DLL] [--seconds S] [--seed N] [--wav FILE] [--fast-forward S] [--no-limits]
 #
 # Without --game the game is built first. The recording starts before the game; the figures cover S seconds
 # (default 20) from the first sound the battle makes. Prints the share of samples at full scale, the loudest and
 # quietest second (RMS, dBFS), the whole recording's RMS and how far left and right differ; fails unless at most
 # 0.1 % of samples are clipped, no second is louder than -14 dBFS and the loudest second is above -30 dBFS
-# (--no-limits only prints the figures).
+# (--no-limits only prints the figures). --fast-forward S records a later, heavier stretch of the same battle.
 set -euo pipefail
 
 game=""
 seconds=20
 seed=7
 wav=""
+ahead=()
 limits=1
 while (($# > 0)); do
     case "$1" in
@@ -23,6 +24,7 @@ while (($# > 0)); do
         --seconds) seconds="$2"; shift 2 ;;
         --seed) seed="$2"; shift 2 ;;
         --wav) wav="$2"; shift 2 ;;
+        --fast-forward) ahead=(--fast-forward "$2"); shift 2 ;;
         --no-limits) limits=0; shift ;;
         *) echo "sound-check: unknown argument $1" >&2; exit 2 ;;
     esac
@@ -80,7 +82,7 @@ sleep 0.5
 quit_after=$((seconds + 6))
 set +e
 timeout $((quit_after + 120)) xvfb-run -a -s "-screen 0 1280x1024x24" \
-    dotnet "$game" --scene zhandou --autoplay --seed "$seed" --data-dir "$work/data" --screenshot "$work/battle.png" --quit-after "$quit_after" \
+    dotnet "$game" --scene zhandou --autoplay --seed "$seed" "${ahead[@]}" --data-dir "$work/data" --screenshot "$work/battle.png" --quit-after "$quit_after" \
     </dev/null >"$work/game.out" 2>&1
 status=$?
 set -e

@@ -44,6 +44,9 @@ public sealed class RaylibHostOptions
     /// <summary>The window lost the focus.</summary>
     public Action? FocusLost { get; init; }
 
+    /// <summary>The window has the focus again.</summary>
+    public Action? FocusGained { get; init; }
+
     /// <summary>Asked every frame: true ends the run as closing the window does (Ctrl+C in the terminal).</summary>
     public Func<bool>? StopRequested { get; init; }
 
@@ -398,6 +401,7 @@ public sealed unsafe class RaylibHost : IDisposable
     {
         var focused = Raylib.IsWindowFocused();
         if (_wasFocused && !focused) _options.FocusLost?.Invoke();
+        else if (!_wasFocused && focused) _options.FocusGained?.Invoke();
         _wasFocused = focused;
     }
 

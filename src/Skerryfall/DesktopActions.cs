@@ -1,3 +1,4 @@
+using Skerryfall.Engine.Audio;
 using Skerryfall.Engine.Storage;
 using Skerryfall.Game;
 
@@ -7,13 +8,23 @@ namespace Skerryfall;
 public static class DesktopActions
 {
     /// <summary>
-    /// The window lost the focus: a running battle pauses as its pause button would (unless the config turns
-    /// that off), and everything saved so far is put on disk before the player goes elsewhere.
+    /// The window lost the focus: a running battle pauses as its pause button would and the sound holds (unless
+    /// the config turns that off), and everything saved so far is put on disk before the player goes elsewhere.
     /// </summary>
-    public static void FocusLost(DesktopConfig config, JsonFileSettingsStore store)
+    public static void FocusLost(DesktopConfig config, JsonFileSettingsStore store, IAudioBackend? audio = null)
     {
-        if (config.PauseOnFocusLoss) DesktopHooks.PauseForFocusLoss();
+        if (config.PauseOnFocusLoss)
+        {
+            DesktopHooks.PauseForFocusLoss();
+            if (audio != null) audio.Paused = true;
+        }
         Drain(store);
+    }
+
+    /// <summary>The window has the focus back: held sound goes on (the battle stays paused until the player resumes it).</summary>
+    public static void FocusGained(IAudioBackend? audio)
+    {
+        if (audio != null) audio.Paused = false;
     }
 
     /// <summary>Esc: pauses a running battle, resumes a paused one; elsewhere nothing.</summary>

@@ -20,13 +20,13 @@ public sealed class SoundMixer
     public const float Ceiling = 0.84f;
 
     /// <summary>The level above which the bus compressor starts to work (dBFS, the middle of its knee).</summary>
-    public const float CompressorThresholdDb = -20f;
+    public const float CompressorThresholdDb = -10f;
 
     public const float CompressorRatio = 3f;
     public const float CompressorKneeDb = 8f;
 
     /// <summary>Headroom before the bus: a single sound at its full level peaks this far under full scale.</summary>
-    public const float BusGain = 0.5f;
+    public const float BusGain = 1.4f;
 
     private const int FadeSamples = 256;
     private const int QueueSize = 128;

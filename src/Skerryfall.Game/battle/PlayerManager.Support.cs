@@ -70,6 +70,7 @@ public sealed partial class PlayerManager
     {
         AnNiu();
         if (!addhlzy) RestartRoutine(ref _huoLi, HuoLi());
+        else Cue(Art.Sounds.Refused);
     }
 
     /// <summary>The speed-boost button: a click, and the boost unless it is running or cooling down.</summary>
@@ -77,6 +78,7 @@ public sealed partial class PlayerManager
     {
         AnNiu();
         if (!addspeed) RestartRoutine(ref _addSpeed, AddSpeed());
+        else Cue(Art.Sounds.Refused);
     }
 
     partial void WireSupportButtons()
@@ -184,7 +186,11 @@ public sealed partial class PlayerManager
     {
         public bool Tick(int plays)
         {
-            pm.hlzyaudioSource?.PlayOneShot(pm.hlzyClip);
+            // Each salvo is heard from the next launch point along the deck, so the barrage rolls across the carrier.
+            var points = pm.firePosition;
+            var at = points.Length > 0 ? points[plays % points.Length] : null;
+            if (at != null) pm.hlzyaudioSource?.PlayOneShotAt(pm.hlzyClip, at.Transform.Position2, 1f, 1f, 0.08f);
+            else pm.hlzyaudioSource?.PlayOneShot(pm.hlzyClip);
             return true;
         }
     }
@@ -196,6 +202,7 @@ public sealed partial class PlayerManager
     {
         addspeed = true;
         speed += BoostSpeed;
+        Cue(Art.Sounds.Boost);
         yield return Wait.Seconds(BoostSeconds);
         speed -= BoostSpeed;
         Show(jiasutimeText, true);
@@ -235,7 +242,7 @@ public sealed partial class PlayerManager
             var born = EnemyBorn.Instance;
             if (point != null && born != null)
             {
-                BulletSpawner.Instance?.FeiJiFC();
+                BulletSpawner.Instance?.FeiJiFC(point);
                 born.Spawngameobject3(point);
             }
             yield return Wait.Seconds(AircraftLaunchSpacing);

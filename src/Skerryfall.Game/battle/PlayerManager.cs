@@ -239,8 +239,18 @@ public sealed partial class PlayerManager : Behaviour
     /// <summary>The explosion sound, once; plays may overlap.</summary>
     public void BaoZha() => baozhaaudioSource?.PlayOneShot(baozhaClip);
 
+    /// <summary>
+    /// The explosion sound, once, heard where it happens: panned by its place on screen, quieter off screen, and
+    /// lower and louder the bigger what blew up (<paramref name="radius"/>, world units).
+    /// </summary>
+    public void BaoZha(System.Numerics.Vector2 at, float radius) =>
+        baozhaaudioSource?.PlayOneShotAt(baozhaClip, at, Art.Sounds.ExplosionLoudness(radius), Art.Sounds.ExplosionPitch(radius), 0.07f);
+
     /// <summary>The click every battle button plays first.</summary>
     public void AnNiu() => anniuaudioSource?.PlayOneShot(anniuClip);
+
+    /// <summary>A sound that answers the player (a boost, a reward, a refusal), from the click's source.</summary>
+    public void Cue(AudioClip clip) => anniuaudioSource?.PlayOneShot(clip);
 
     // ---- buttons ----
 

@@ -480,7 +480,7 @@ public sealed class Player : CombatCarrier, IDamageReceiver
     // ---- sounds, damage, contacts and death ----
 
     /// <summary>The gun sound, once per shot of a player gun mount.</summary>
-    public void Attack() => attackaudioSource?.PlayOneShot(attackClip);
+    public void Attack() => attackaudioSource?.PlayOneShotAt(attackClip, Transform.Position2, 1f, 1f, 0.05f);
 
     /// <summary>Damage: ignored while sunk; otherwise the hull flashes and the battle manager's hit points fall.</summary>
     public void TakeDamage(int damage)
@@ -505,7 +505,7 @@ public sealed class Player : CombatCarrier, IDamageReceiver
     {
         if (other.CompareTag(CombatTags.DaoDan))
         {
-            baozhaaudioSource?.PlayOneShot(baozhaClip);
+            MissileHitSound(other);
         }
         else if (other.CompareTag(CombatTags.BaoXiang))
         {
@@ -522,8 +522,13 @@ public sealed class Player : CombatCarrier, IDamageReceiver
     /// <summary>Missiles are triggers, so a missile striking the hull arrives here; the carrier hears it.</summary>
     protected override void OnTriggerContact(SceneObject other)
     {
-        if (other.CompareTag(CombatTags.DaoDan)) baozhaaudioSource?.PlayOneShot(baozhaClip);
+        if (other.CompareTag(CombatTags.DaoDan)) MissileHitSound(other);
     }
+
+    /// <summary>A missile striking the hull: a small, sharp explosion where it struck.</summary>
+    private void MissileHitSound(SceneObject missile) =>
+        baozhaaudioSource?.PlayOneShotAt(baozhaClip, missile.Transform.Position2, Art.Sounds.ExplosionLoudness(0.3f),
+            Art.Sounds.ExplosionPitch(0.3f), 0.08f);
 
     /// <summary>A chest picked up goes back to the chest pool.</summary>
     private static void ReturnChest(SceneObject chest) => ExplosionSpawner.Instance?.ReturnBaoXiangToPool(chest);

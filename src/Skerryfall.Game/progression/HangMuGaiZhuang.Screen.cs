@@ -147,6 +147,12 @@ public sealed partial class HangMuGaiZhuang
         if (anniuaudioSource != null && anniuaudioSource.Owner != null) anniuaudioSource.PlayOneShot(anniuClip);
     }
 
+    /// <summary>A sound that answers a purchase (bought, or refused), from the click's source.</summary>
+    private void Cue(AudioClip clip)
+    {
+        if (anniuaudioSource != null && anniuaudioSource.Owner != null) anniuaudioSource.PlayOneShot(clip);
+    }
+
     // ---- purchases ----
 
     public void HuWeiJianLvUP() => BuyLevel(0);
@@ -182,24 +188,26 @@ public sealed partial class HangMuGaiZhuang
         AnNiu();
         var level = GetLevel(index);
         var price = NextPrice(index);
-        if (wuzinum < price) { Tip(); return; }
-        if (level >= MaxLevel) { Tip2(); return; }
+        if (wuzinum < price) { Cue(Art.Sounds.Refused); Tip(); return; }
+        if (level >= MaxLevel) { Cue(Art.Sounds.Refused); Tip2(); return; }
         wuzinum -= (int)price;
         SetLevel(index, level + 1);
         SaveWuZi();
         UPTip();
+        Cue(Art.Sounds.Purchase);
     }
 
     private void BuyHull(int index)
     {
         AnNiu();
         var price = Hulls[index].Price;
-        if (wuzinum < price) { Tip(); return; }
-        if (GetHull(index)) { Tip2(); return; }
+        if (wuzinum < price) { Cue(Art.Sounds.Refused); Tip(); return; }
+        if (GetHull(index)) { Cue(Art.Sounds.Refused); Tip2(); return; }
         wuzinum -= price;
         SetHull(index, true);
         SaveWuZi();
         UPTip();
+        Cue(Art.Sounds.Purchase);
     }
 
     // ---- tips ----

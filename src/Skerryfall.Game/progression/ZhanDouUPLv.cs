@@ -189,6 +189,7 @@ public sealed partial class ZhanDouUPLv : Behaviour
         pm?.AnNiu();
         if (index < 0 || index >= currentRewards.Count) return;
         ApplyReward(currentRewards[index]);
+        pm?.Cue(Art.Sounds.Reward);
         Close();
     }
 
@@ -200,6 +201,7 @@ public sealed partial class ZhanDouUPLv : Behaviour
         pm?.AnNiu();
         QuanBuHuoQu = false;
         for (var i = 0; i < currentRewards.Count; i++) ApplyReward(currentRewards[i]);
+        pm?.Cue(Art.Sounds.Reward);
         Close();
     }
 

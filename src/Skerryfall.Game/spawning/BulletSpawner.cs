@@ -145,6 +145,9 @@ public sealed class BulletSpawner : Behaviour
     /// <summary>The aircraft sound, once; plays may overlap.</summary>
     public void FeiJiFC() => feijiaudioSource?.PlayOneShot(feijifcClip);
 
+    /// <summary>The aircraft sound, once, where the aircraft is; plays may overlap.</summary>
+    public void FeiJiFC(SceneObject at) => feijiaudioSource?.PlayOneShotAt(feijifcClip, at.Transform.Position2, 1f, 1f, 0.06f);
+
     internal static void ResetStatics() => Instance = null;
 
     /// <summary>Sends a projectile back 1 s of game time after its launch.</summary>

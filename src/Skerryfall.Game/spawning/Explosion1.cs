@@ -12,7 +12,7 @@ public sealed class Explosion1 : Behaviour
 
     protected override void OnStart()
     {
-        PlayerManager.Instance?.BaoZha();
+        PlayerManager.Instance?.BaoZha(Transform.Position2, 1.2f);
         StartRoutine(DestroyLater());
     }
 

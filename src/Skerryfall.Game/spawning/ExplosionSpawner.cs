@@ -1,4 +1,5 @@
 using Skerryfall.Engine.Core;
+using Skerryfall.Engine.Physics;
 using Skerryfall.Engine.Routines;
 using Skerryfall.Game.Battle;
 
@@ -62,7 +63,9 @@ public sealed partial class ExplosionSpawner : Behaviour
         obj.Transform.Position = spawnPoint.Transform.Position;
         obj.Transform.Rotation = spawnPoint.Transform.Rotation;
         obj.SetActive(true);
-        var timer = (AfterDelay<ExplosionReturn>)(entry.Timer ??= new AfterDelay<ExplosionReturn>(new(this, obj)));
+        var timer = (AfterDelay<ExplosionReturn>)(entry.Timer ??= new AfterDelay<ExplosionReturn>(new(this, obj, 0f)));
+        // The sound knows how big what blew up was.
+        timer.Action = new ExplosionReturn(this, obj, spawnPoint.GetBehaviour<CircleCollider>()?.Radius ?? 0.5f);
         timer.Restart(this, explosionDuration);
     }
 
@@ -83,11 +86,11 @@ public sealed partial class ExplosionSpawner : Behaviour
     internal static void ResetStatics() => Instance = null;
 
     /// <summary>Once the explosion's time is up: the explosion sound, and the explosion goes back.</summary>
-    private readonly struct ExplosionReturn(ExplosionSpawner spawner, SceneObject explosion) : IRoutineAction
+    private readonly struct ExplosionReturn(ExplosionSpawner spawner, SceneObject explosion, float radius) : IRoutineAction
     {
         public void Run()
         {
-            PlayerManager.Instance?.BaoZha();
+            PlayerManager.Instance?.BaoZha(explosion.Transform.Position2, radius);
             spawner.ReturnExplosion(explosion);
         }
     }

@@ -317,7 +317,7 @@ public abstract partial class FeiJi : CombatUnit, IDamageReceiver
         {
             ExecuteAttackMovement();
             isEnemy = true;
-            if (d <= SoundRange) BulletSpawner.Instance?.FeiJiFC();
+            if (d <= SoundRange) BulletSpawner.Instance?.FeiJiFC(Owner);
         }
         ExecuteAttackMovement();
     }
