@@ -9,8 +9,15 @@ public sealed class AudioTests
     private sealed class RecordingBackend : IAudioBackend
     {
         public readonly List<(string clip, float gain)> Played = new();
+        public readonly List<SoundPlay> Plays = new();
         public bool Available => true;
-        public void Play(AudioClip clip, float gain) => Played.Add((clip.Name, gain));
+        public bool Paused { get; set; }
+
+        public void Play(AudioClip clip, in SoundPlay play)
+        {
+            Played.Add((clip.Name, play.Gain));
+            Plays.Add(play);
+        }
     }
 
     private static readonly AudioClip Click = new("anniu", new float[441]);
