@@ -20,13 +20,14 @@ public sealed class GameTestHost
     /// in <paramref name="dataDir"/> (none: in memory).
     /// </param>
     /// <param name="deployment">The services' deployment settings (none: the offline defaults).</param>
+    /// <param name="audio">The sound device (none: the game runs silent, as headless).</param>
     /// <param name="launch">
     /// Sets the launch options for this game, after the reset clears them, as the executable sets them from its
     /// command line.
     /// </param>
     public GameTestHost(int seed = 7, MemorySettingsStore? store = null, DateTime? deviceTime = null,
         LocalServiceSettings? standIns = null, DeploymentSettings? deployment = null, string? dataDir = null,
-        Action? launch = null)
+        Action? launch = null, Engine.Audio.IAudioBackend? audio = null)
     {
         GameStatics.ResetAll();
         launch?.Invoke();
@@ -41,6 +42,7 @@ public sealed class GameTestHost
             Log = new Log(LogSink),
             DeviceClock = DeviceClock,
             Seed = seed,
+            AudioBackend = audio,
         });
         GameModule.RegisterScenes(Loop);
         Host = new HeadlessHost(Loop, 1f / 60f);
