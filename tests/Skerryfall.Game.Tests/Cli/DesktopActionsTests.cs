@@ -1,3 +1,4 @@
+using Skerryfall.Engine.Audio;
 using Skerryfall.Engine.Diagnostics;
 using Skerryfall.Engine.Storage;
 
@@ -26,13 +27,26 @@ public sealed class DesktopActionsTests
         using var store = new JsonFileSettingsStore(dir.Sub("settings.json"), Log.Null());
         store.SetInt("wuzinum", 1234);
 
-        DesktopActions.FocusLost(new DesktopConfig { PauseOnFocusLoss = pauseOnFocusLoss }, store);
+        var sound = new SoundMixer();
+        var device = new MutableAudio(new MixerDevice(sound));
+        DesktopActions.FocusLost(new DesktopConfig { PauseOnFocusLoss = pauseOnFocusLoss }, store, device);
         host.Step();
 
         Assert.Equal(pauseOnFocusLoss, host.Loop.Clock.TimeScale == 0f);
         Assert.Equal(pauseOnFocusLoss, host.Scene.Find("zantingUI") != null);
+        // The sound holds with the battle, and goes on when the window has the focus again.
+        Assert.Equal(pauseOnFocusLoss, sound.Paused);
+        DesktopActions.FocusGained(device);
+        Assert.False(sound.Paused);
         // Drained: the value is in the file already, with no further flush.
         Assert.Contains("1234", File.ReadAllText(dir.Sub("settings.json")));
+    }
+
+    private sealed class MixerDevice(SoundMixer mixer) : IAudioBackend
+    {
+        public bool Available => true;
+        public bool Paused { get => mixer.Paused; set => mixer.Paused = value; }
+        public void Play(AudioClip clip, in SoundPlay play) => mixer.Play(clip, play);
     }
 
     [Fact]

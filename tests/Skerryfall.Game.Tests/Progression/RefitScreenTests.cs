@@ -108,7 +108,7 @@ public class RefitScreenTests
         Assert.Equal(1, MenuKit.Refit.huweijianlv);
         Assert.Equal(499, MenuKit.Refit.wuzinum);
         Assert.Equal(flushes, game.Store.FlushCalls);
-        Assert.Equal(2, game.Loop.Audio.PlayCount - plays); // the refit button, then the refused purchase
+        Assert.Equal(3, game.Loop.Audio.PlayCount - plays); // the refit button, then the purchase button and its refusal
         Assert.Equal("物资：499", game.Label("wuzitext").Text);
 
         MenuKit.Refit.wuzinum = 500;

@@ -33,7 +33,7 @@ public class ChooserFlowTests
         Assert.Equal(ChooserFixture.Speed, f.TimeScale);
         Assert.False(f.Shown("UPUI"));
         Assert.False(f.Chooser.IsOpen);
-        Assert.Equal(clicks + 1, f.Loop.Audio.PlayCount);
+        Assert.Equal(clicks + 2, f.Loop.Audio.PlayCount); // the click and the reward's chime
         Assert.Equal(log + 1, f.LogCount("获得奖励: " + f.Chooser.GetDisplayReward(offered)));
         f.Step(30);
         Assert.True(f.Loop.Clock.Time > time);
