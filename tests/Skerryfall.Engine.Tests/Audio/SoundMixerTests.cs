@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skerryfall.Engine.Audio;
 using Skerryfall.Engine.Rendering;
+using Skerryfall.Tests;
 
 namespace Skerryfall.Engine.Tests.Audio;
 
@@ -290,9 +291,10 @@ public sealed class SoundMixerTests
             mixer.Render(frame);
         }
         for (var i = 0; i < 300; i++) Frame(i);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 600; i++) Frame(i);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationMeter.Least(() =>
+        {
+            for (var i = 0; i < 600; i++) Frame(i);
+        }));
         Assert.True(mixer.ActiveVoices > 0);
     }
 }

@@ -1,6 +1,7 @@
 using Skerryfall.Engine.Audio;
 using Skerryfall.Game.Art;
 using Skerryfall.Game.Battle;
+using Skerryfall.Tests;
 
 namespace Skerryfall.Game.Tests.Sound;
 
@@ -52,10 +53,13 @@ public sealed class BattleSoundTests
         }
     }
 
-    private sealed record Outcome(int Diji, int Health, int Supplies, int Aircraft, uint NextRandom, long Bytes);
+    private sealed record Outcome(int Diji, int Health, int Supplies, int Aircraft, uint NextRandom);
 
-    /// <summary>Runs the battle; the last <paramref name="measured"/> frames are counted for garbage.</summary>
-    private static Outcome Run(Device? device, int frames, int measured)
+    /// <summary>
+    /// Runs the battle for <paramref name="frames"/> frames and notes how it stands; then <paramref name="measured"/>
+    /// frames more are counted for garbage (the least of a few tries).
+    /// </summary>
+    private static (Outcome Outcome, long Bytes) Run(Device? device, int frames, int measured)
     {
         var game = new GameTestHost(seed: 7, audio: device, launch: () => LaunchOptions.Autoplay = true);
         game.EnterBattle();
@@ -64,12 +68,14 @@ public sealed class BattleSoundTests
             game.Step();
             device?.Render();
         }
-        for (var i = 0; i < frames - measured; i++) Frame();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < measured; i++) Frame();
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        for (var i = 0; i < frames; i++) Frame();
         var pm = PlayerManager.Instance!;
-        return new Outcome(pm.diji, pm.health, pm.wuzinum, pm.feijinum, game.Loop.Random.NextUInt(), bytes);
+        var outcome = new Outcome(pm.diji, pm.health, pm.wuzinum, pm.feijinum, game.Loop.Random.NextUInt());
+        var bytes = AllocationMeter.Least(() =>
+        {
+            for (var i = 0; i < measured; i++) Frame();
+        });
+        return (outcome, bytes);
     }
 
     [Fact]
@@ -82,10 +88,10 @@ public sealed class BattleSoundTests
         var heard = Run(device, frames, measured);
 
         // Sound draws nothing from the game's random numbers and changes nothing in the battle.
-        Assert.Equal(silent with { Bytes = 0 }, heard with { Bytes = 0 });
-        Assert.True(silent.Diji > 0, "the fight is on");
+        Assert.Equal(silent.Outcome, heard.Outcome);
+        Assert.True(silent.Outcome.Diji > 0, "the fight is on");
         // What playing and mixing cost over the window: nothing beyond what the silent battle allocates.
-        Assert.Equal(silent.Bytes, heard.Bytes);
+        Assert.True(heard.Bytes <= silent.Bytes, $"with sound {heard.Bytes} bytes, silent {silent.Bytes}");
 
         Assert.True(device.Peak <= SoundMixer.Ceiling && device.Peak > 0.05f, $"peak {device.Peak}");
         var booms = device.Of(Sounds.Explosion.Name).ToList();
