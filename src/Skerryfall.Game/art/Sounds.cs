@@ -27,6 +27,14 @@ public static class Sounds
     public static AudioClip Purchase => _purchase ??= MakePurchase();
     public static AudioClip Refused => _refused ??= MakeRefused();
 
+    /// <summary>Makes the battle's answering cues (boost, reward, refusal) ahead of their first use.</summary>
+    public static void BakeBattleCues()
+    {
+        _ = Boost;
+        _ = Reward;
+        _ = Refused;
+    }
+
     /// <summary>How big an explosion sounds, 0 (a missile) to 1 (a carrier), from the radius of what blew up.</summary>
     public static float ExplosionSize(float radius) =>
         Math.Clamp(MathF.Log2(MathF.Max(radius, 0.01f) / 0.25f) / MathF.Log2(12f), 0f, 1f);

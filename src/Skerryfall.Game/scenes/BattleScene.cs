@@ -74,6 +74,8 @@ public static class BattleScene
         pm.baozhaClip = Sounds.Explosion;
         pm.anniuaudioSource = managerObj.AddBehaviour<AudioSource>();
         pm.anniuClip = Sounds.Click;
+        // The cues that answer the player are made now, not in the middle of the fight.
+        Sounds.BakeBattleCues();
     }
 
     private static void BuildHud(Scene scene, PlayerManager pm)
