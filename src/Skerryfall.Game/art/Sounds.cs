@@ -27,11 +27,12 @@ public static class Sounds
     public static AudioClip Purchase => _purchase ??= MakePurchase();
     public static AudioClip Refused => _refused ??= MakeRefused();
 
-    /// <summary>Makes the battle's answering cues (boost, reward, refusal) ahead of their first use.</summary>
+    /// <summary>Makes the battle's answering cues (boost, reward, chest, refusal) ahead of their first use.</summary>
     public static void BakeBattleCues()
     {
         _ = Boost;
         _ = Reward;
+        _ = Purchase;
         _ = Refused;
     }
 
@@ -203,9 +204,9 @@ public static class Sounds
     private static AudioClip MakeReward() =>
         Clip("reward", Bells(0.7f, (1046.5f, 0f), (1318.5f, 0.08f), (1568f, 0.16f)), 0.8f, volume: 0.45f, maxVoices: 2);
 
-    /// <summary>A purchase: two bright notes, a coin's ring.</summary>
+    /// <summary>A purchase, or a chest opened in battle: two bright notes, a coin's ring.</summary>
     private static AudioClip MakePurchase() =>
-        Clip("purchase", Bells(0.45f, (1568f, 0f), (2093f, 0.07f)), 0.8f, volume: 0.45f, maxVoices: 2);
+        Clip("purchase", Bells(0.45f, (1568f, 0f), (2093f, 0.07f)), 0.8f, volume: 0.45f, maxVoices: 2, minGap: 0.05f);
 
     /// <summary>A refusal: two short low buzzes.</summary>
     private static AudioClip MakeRefused()

@@ -115,6 +115,7 @@ public sealed partial class ZhanDouUPLv
         {
             LoadRewardAd();
             Pm?.GGJSWX();
+            Pm?.Cue(Art.Sounds.Reward);
             JiSuWeiXiu = false;
             GuangGaoJiangLi = false;
         }
@@ -122,6 +123,7 @@ public sealed partial class ZhanDouUPLv
         {
             LoadRewardAd();
             Pm?.FuHuo();
+            Pm?.Cue(Art.Sounds.Reward);
             JinJiHangXiu = false;
             GuangGaoJiangLi = false;
         }

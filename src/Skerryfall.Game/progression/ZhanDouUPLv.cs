@@ -140,6 +140,8 @@ public sealed partial class ZhanDouUPLv : Behaviour
         UPUI?.SetActive(true);
         RandomizeRewards();
         UpdateUI();
+        // A chest opened: the coin's ring as the offer comes up.
+        Pm?.Cue(Art.Sounds.Purchase);
         Clock.TimeScale = 0f;
         _open = true;
         // An unattended run takes the first reward on the chooser's next frame step.

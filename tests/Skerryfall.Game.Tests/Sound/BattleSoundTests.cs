@@ -106,7 +106,7 @@ public sealed class BattleSoundTests
     }
 
     [Fact]
-    public void Every_support_button_press_is_heard_a_boost_and_a_refusal_each_have_their_own_sound()
+    public void Every_support_press_and_reward_is_heard_a_boost_a_refusal_a_chest_and_a_reward_each_with_its_own_sound()
     {
         var device = new Device();
         var game = new GameTestHost(seed: 7, audio: device, launch: () => LaunchOptions.Autoplay = true);
@@ -128,5 +128,13 @@ public sealed class BattleSoundTests
         Assert.True(salvos.Count >= 3, $"{salvos.Count} salvos");
         pm.HuoLiZhiYuan(); // fire support busy: refused
         Assert.Equal(2, Heard(Sounds.Refused.Name));
+
+        // A chest opens the offer with a coin's ring; taking a card rings the reward.
+        var chooser = Progression.ZhanDouUPLv.Instance!;
+        var rewards = Heard(Sounds.Reward.Name);
+        chooser.ShowRewardUI();
+        Assert.Equal(1, Heard(Sounds.Purchase.Name));
+        chooser.SelectReward(0);
+        Assert.Equal(rewards + 1, Heard(Sounds.Reward.Name));
     }
 }
