@@ -5,7 +5,7 @@ namespace Skerryfall.Game.Art;
 /// <summary>
 /// Every sound of the game, synthesized in code at first use: the button click, the explosion, the gun, the
 /// missile launch, the fire-support salvo, the aircraft launch, and the cues that answer the player (the speed
-/// boost, a reward taken, a purchase, a refusal). Each is built from layers: noise shaped by filters whose
+/// boost, a reward taken, a purchase or a chest opened, a refusal). Each is built from layers: noise shaped by filters whose
 /// cut-off moves, envelopes, and tones with falling or rising pitch. Deterministic: the same samples every run.
 /// Each clip carries its level in the mix and how many of it may sound at once.
 /// </summary>
@@ -64,7 +64,7 @@ public static class Sounds
 
     /// <summary>
     /// An explosion, about 1.1 s: a bright crack, a body of noise whose low-pass closes from 3 kHz to a rumble, a
-    /// thump falling from 110 to 35 Hz, and crackling debris in the tail.
+    /// thump falling from 130 to 50 Hz, and crackling debris in the tail.
     /// </summary>
     private static AudioClip MakeExplosion()
     {
