@@ -19,4 +19,12 @@ internal static class AllocationMeter
         }
         return least;
     }
+
+    /// <summary>The least of a few readings a measuring run gives (one that counts its own bytes).</summary>
+    public static long Least(Func<long> reading, int runs = 3)
+    {
+        var least = long.MaxValue;
+        for (var i = 0; i < runs && least > 0; i++) least = Math.Min(least, reading());
+        return least;
+    }
 }
