@@ -4,6 +4,7 @@ using System.Numerics;
 using Raylib_cs;
 using Skerryfall.Engine.Core;
 using Skerryfall.Engine.Diagnostics;
+using Skerryfall.Engine.Hosting;
 using Skerryfall.Engine.Input;
 using Skerryfall.Engine.Rendering;
 using Skerryfall.Engine.Time;
@@ -13,8 +14,9 @@ namespace Skerryfall.RaylibShell;
 /// <summary>What the desktop window is asked to do.</summary>
 public sealed class RaylibHostOptions
 {
-    public int WindowWidth { get; init; } = 540;
-    public int WindowHeight { get; init; } = 960;
+    /// <summary>Where the window's place, size and fullscreen state are remembered (<see cref="WindowMemory"/>); null: nowhere, every start opens as a first one.</summary>
+    public string? WindowMemoryPath { get; init; }
+
     public string Title { get; init; } = "Skerryfall";
 
     /// <summary>The bundled font file.</summary>
@@ -86,10 +88,13 @@ public readonly record struct FrameReport(double FrameMs, double SimMs, double D
     int Switches, bool DroppedGameTime, long Bytes = 0, long DrawBytes = 0, int NewSprites = 0);
 
 /// <summary>
-/// The desktop window: a resizable portrait window (540 × 960 by default) showing the game 9:16 letterboxed at
-/// any size, HiDPI aware, at 60 frames per second. Each frame it polls input, runs one frame of the game, then
-/// draws the scene's world through its main camera and its canvas on top. Desktop keys: Esc pauses, F11 and
-/// Alt+Enter toggle borderless fullscreen, F12 saves a screenshot.
+/// The desktop window: a resizable portrait window showing the game 9:16 letterboxed at any size, HiDPI aware,
+/// at 60 frames per second. It opens where it was last closed, or at the largest 9:16 size that fits the monitor
+/// (<see cref="WindowPlacement"/>), and remembers its place, size and fullscreen state when it closes
+/// (<see cref="WindowMemory"/>). Each frame it polls input, runs one frame of the game, then draws the scene's
+/// world through its main camera and its canvas on top, and fills the game's <see cref="GameLoop.FrameStats"/>.
+/// Desktop keys: Esc pauses, F11 and Alt+Enter toggle borderless fullscreen (the game can too, through
+/// <see cref="GameLoop.Window"/>), F12 saves a screenshot.
 /// </summary>
 public sealed unsafe class RaylibHost : IDisposable
 {
@@ -111,6 +116,8 @@ public sealed unsafe class RaylibHost : IDisposable
     private bool _open;
     private bool _wasFocused;
     private int _strayCheckFrames;
+    private ScreenRect _windowed;
+    private bool _placed;
 
     private RaylibHost(RaylibHostOptions options, Log log, Log fileLog)
     {
@@ -120,6 +127,9 @@ public sealed unsafe class RaylibHost : IDisposable
     }
 
     public FontAtlas Font => _font ?? throw new InvalidOperationException("the window is not open");
+
+    /// <summary>The game's handle on this window (fullscreen on and off); <see cref="Run"/> gives it to the loop.</summary>
+    public IWindowControl Window { get; } = new HostWindow();
 
     /// <summary>Frames drawn so far.</summary>
     public long Frames { get; private set; }
@@ -145,8 +155,9 @@ public sealed unsafe class RaylibHost : IDisposable
                 // raylib saves its own F12 screenshots into the folder that is current when the window opens;
                 // make that the data dir, where the host can tidy them away.
                 if (options.DataDir != null) Environment.CurrentDirectory = options.DataDir;
-                Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
-                Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
+                // Hidden until it has its size and place, so it does not jump on the desktop.
+                Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow);
+                Raylib.InitWindow(WindowPlacement.MinWidth, WindowPlacement.MinHeight, options.Title);
                 ready = Raylib.IsWindowReady();
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -175,6 +186,8 @@ public sealed unsafe class RaylibHost : IDisposable
         Raylib.SetWindowMinSize(180, 320);
         // The host keeps the frame rate itself (see Run), so a frame's own work can be told from its wait.
         Raylib.SetTargetFPS(0);
+        host.PlaceWindow();
+        fileLog.Info(host._input.StartEvents());
         startup?.Mark("window");
         if (icon != null)
         {
@@ -208,6 +221,77 @@ public sealed unsafe class RaylibHost : IDisposable
         startup?.Mark("renderer");
         error = "";
         return host;
+    }
+
+    /// <summary>The monitors as raylib has them (on X11 under Xvfb: one, the screen's size).</summary>
+    public static List<ScreenRect> Monitors()
+    {
+        var list = new List<ScreenRect>();
+        var n = Raylib.GetMonitorCount();
+        for (var i = 0; i < n; i++)
+        {
+            var p = Raylib.GetMonitorPosition(i);
+            var w = Raylib.GetMonitorWidth(i);
+            var h = Raylib.GetMonitorHeight(i);
+            if (w > 0 && h > 0) list.Add(new ScreenRect((int)p.X, (int)p.Y, w, h));
+        }
+        return list;
+    }
+
+    /// <summary>The window's inside now, in screen units.</summary>
+    private static ScreenRect WindowRect()
+    {
+        var p = Raylib.GetWindowPosition();
+        return new ScreenRect((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private static bool IsFullscreen() => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Gives the hidden window its size and place (remembered, or the first start's), shows it, and goes fullscreen if it was.</summary>
+    private void PlaceWindow()
+    {
+        var remembered = _options.WindowMemoryPath is { } path ? WindowMemory.Load(path, _log) : null;
+        var monitors = Monitors();
+        var rect = WindowPlacement.Choose(remembered?.Rect, monitors, Raylib.GetCurrentMonitor());
+        Raylib.SetWindowSize(rect.Width, rect.Height);
+        Raylib.SetWindowPosition(rect.X, rect.Y);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        _windowed = rect;
+        _placed = true;
+        _fileLog.Info($"window: {rect.Width}x{rect.Height} at {rect.X},{rect.Y} on " +
+                      string.Join(", ", monitors.Select(m => $"{m.Width}x{m.Height}+{m.X}+{m.Y}")) +
+                      (remembered != null ? " (remembered " + remembered.Value.Rect.Width + "x" + remembered.Value.Rect.Height + ")" : " (first start)"));
+        if (remembered?.Fullscreen == true) Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>Keeps the window's last place out of fullscreen, to remember when it closes.</summary>
+    private void TrackWindow()
+    {
+        if (!_placed || IsFullscreen() || Raylib.IsWindowMinimized()) return;
+        var r = WindowRect();
+        if (r.Width > 0 && r.Height > 0) _windowed = r;
+    }
+
+    private void RememberWindow()
+    {
+        if (!_placed || _options.WindowMemoryPath is not { } path) return;
+        TrackWindow();
+        WindowMemory.Save(path, new RememberedWindow(_windowed, IsFullscreen()), _log);
+    }
+
+    /// <summary>The game's handle on the window: fullscreen on and off.</summary>
+    private sealed class HostWindow : IWindowControl
+    {
+        public bool CanFullscreen => true;
+
+        public bool Fullscreen
+        {
+            get => IsFullscreen();
+            set
+            {
+                if (value != IsFullscreen()) Raylib.ToggleBorderlessWindowed();
+            }
+        }
     }
 
     /// <summary>Gives the window its icon (macOS takes an application's icon from its bundle instead, and says so
@@ -244,6 +328,8 @@ public sealed unsafe class RaylibHost : IDisposable
         _wasFocused = Raylib.IsWindowFocused();
         var frameStart = Stopwatch.GetTimestamp();
         var previousStart = frameStart;
+        loop.Window = Window;
+        loop.FrameStats.Reset();
         while (!Raylib.WindowShouldClose() && _options.StopRequested?.Invoke() != true)
         {
             // A frame lasts from the start of the one before to its own start. The first has none before it (raylib
@@ -271,6 +357,8 @@ public sealed unsafe class RaylibHost : IDisposable
             DrawFrame(loop, view, shotNow ? NewScreenshotPath() : null, quitting ? _options.ScreenshotPath : null, out var savedQuitShot);
             var drawEnd = Stopwatch.GetTimestamp();
             var bytesEnd = GC.GetAllocatedBytesForCurrentThread();
+            loop.FrameStats.Add(dt * 1000.0, Ms(drawStart - simStart), Ms(drawEnd - drawStart));
+            TrackWindow();
             if (Frames == 0) FirstFramePresented();
             Frames++;
             TidyStrayScreenshots(shotNow);
@@ -335,6 +423,8 @@ public sealed unsafe class RaylibHost : IDisposable
         if (quitPath != null) savedQuitShot = SaveScreenshot(quitPath, view);
         FirstFrameMark("draw");
         Raylib.EndDrawing();
+        // raylib has just read the window's events: the button's own events are taken at the same moment.
+        _input.CollectEvents();
         FirstFrameMark("present");
     }
 
@@ -425,6 +515,9 @@ public sealed unsafe class RaylibHost : IDisposable
     {
         if (!_open) return;
         _open = false;
+        RememberWindow();
+        _fileLog.Info(_input.Summary);
+        _input.Dispose();
         _renderer?.Dispose();
         _font?.Dispose();
         RaylibLog.Detach();

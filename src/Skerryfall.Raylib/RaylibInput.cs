@@ -7,9 +7,12 @@ namespace Skerryfall.RaylibShell;
 /// <summary>
 /// Polls raylib's input into the engine's <see cref="InputState"/> before each frame: the mouse as finger 0 (in
 /// canvas units, through the letterbox), real touch points as further fingers, the keys the game and the shell
-/// use, the wheel, gamepad sticks and typed characters.
+/// use, the wheel, gamepad sticks and buttons, and typed characters.
+/// <para>The left button's every press and release is taken from the system's own events where they can be had
+/// (X11: <see cref="X11RawButtons"/>) and queued between frames (<see cref="ButtonPresses"/>), so a click
+/// quicker than a frame is still a click; elsewhere the button is sampled once a frame as raylib has it.</para>
 /// </summary>
-public sealed class RaylibInput
+public sealed class RaylibInput : IDisposable
 {
     /// <summary>Finger ids of touch points start here (finger 0 is the mouse).</summary>
     public const int FirstTouchId = 1;
@@ -31,6 +34,61 @@ public sealed class RaylibInput
     private readonly int[] _touchDown = new int[16];
     private int _touchDownCount;
     private readonly int[] _touchNow = new int[16];
+    private readonly ButtonPresses _left = new();
+    private readonly List<bool> _raw = new();
+    private X11RawButtons? _rawSource;
+
+    private static readonly (PadButton Pad, GamepadButton Raylib)[] PadMap =
+    [
+        (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight),
+        (PadButton.X, GamepadButton.RightFaceLeft), (PadButton.Y, GamepadButton.RightFaceUp),
+        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1), (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+        (PadButton.LeftTrigger, GamepadButton.LeftTrigger2), (PadButton.RightTrigger, GamepadButton.RightTrigger2),
+        (PadButton.Back, GamepadButton.MiddleLeft), (PadButton.Start, GamepadButton.MiddleRight),
+        (PadButton.DPadUp, GamepadButton.LeftFaceUp), (PadButton.DPadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DPadLeft, GamepadButton.LeftFaceLeft), (PadButton.DPadRight, GamepadButton.LeftFaceRight),
+    ];
+
+    /// <summary>Presses of the left button the game was given.</summary>
+    public long LeftPresses { get; private set; }
+
+    /// <summary>Of those, the ones let go again within the same frame (clicks quicker than a frame).</summary>
+    public long QuickClicks { get; private set; }
+
+    /// <summary>The line for the log when the window closes.</summary>
+    public string Summary => $"input: {LeftPresses} presses of the left button reached the game, {QuickClicks} of them let go within their frame";
+
+    /// <summary>How the left button is read: "raw events (X11 XInput2)" or why it is sampled.</summary>
+    public string ButtonSource { get; private set; } = "sampled once a frame";
+
+    /// <summary>
+    /// Starts taking the button's events from the system where it can (after the window is open). Returns the
+    /// line for the log.
+    /// </summary>
+    public string StartEvents()
+    {
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            _rawSource = X11RawButtons.TryOpen(out var reason);
+            ButtonSource = _rawSource != null ? "raw events (X11 XInput2)" : "sampled once a frame (" + reason + ")";
+        }
+        else ButtonSource = "sampled once a frame (no event source on this system)";
+        return "input: mouse button " + ButtonSource;
+    }
+
+    /// <summary>
+    /// Takes the events that came since the last call, right after raylib read the window's events (at the end
+    /// of a frame's drawing), so each is paired with where raylib then has the pointer.
+    /// </summary>
+    public void CollectEvents()
+    {
+        if (_rawSource == null) return;
+        _raw.Clear();
+        _rawSource.Drain(_raw);
+        if (_raw.Count == 0) return;
+        var over = Raylib.IsCursorOnScreen();
+        foreach (var press in _raw) _left.Event(press, over);
+    }
 
     /// <summary>Reads this frame's input into the state, mapping window points through the view.</summary>
     public void Poll(InputState input, Letterbox view)
@@ -50,7 +108,19 @@ public sealed class RaylibInput
         var mouseCanvas = view.WindowToCanvas(mouse);
         var mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         input.HoverPosition = mouseCanvas;
-        input.SetPointer(0, mouseCanvas, mouseDown);
+        if (_rawSource == null) input.SetPointer(0, mouseCanvas, mouseDown);
+        else
+        {
+            var (pressed, released) = _left.Feed(mouseDown);
+            if (pressed) input.SetPointer(0, mouseCanvas, true);
+            if (released) input.SetPointer(0, mouseCanvas, false);
+            if (!pressed && !released) input.SetPointer(0, mouseCanvas, _left.Down);
+        }
+        if (input.TryGetPointer(0, out var finger) && finger.Pressed)
+        {
+            LeftPresses++;
+            if (finger.Released) QuickClicks++;
+        }
         input.WheelDelta = Raylib.GetMouseWheelMove();
 
         PollTouch(input, view, mouse);
@@ -99,9 +169,19 @@ public sealed class RaylibInput
     {
         if (!Raylib.IsGamepadAvailable(0))
         {
+            if (input.PadConnected)
+                foreach (var (pad, _) in PadMap) input.SetPad(pad, false);
+            input.PadConnected = false;
             input.LeftStick = Vector2.Zero;
             input.RightStick = Vector2.Zero;
             return;
+        }
+        input.PadConnected = true;
+        foreach (var (pad, rl) in PadMap)
+        {
+            // A press raylib saw begin in this frame counts even when the button is already up again.
+            if (Raylib.IsGamepadButtonPressed(0, rl)) input.SetPad(pad, true);
+            input.SetPad(pad, Raylib.IsGamepadButtonDown(0, rl));
         }
         input.LeftStick = Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
         input.RightStick = Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
@@ -115,5 +195,11 @@ public sealed class RaylibInput
         if (len < StickDeadZone) return Vector2.Zero;
         var scaled = (Math.Min(len, 1f) - StickDeadZone) / (1f - StickDeadZone);
         return v / len * scaled;
+    }
+
+    public void Dispose()
+    {
+        _rawSource?.Dispose();
+        _rawSource = null;
     }
 }

@@ -254,6 +254,7 @@ public static class Program
             FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "SkerryfallSans.otf"),
             InitialCodepoints = GameTextCodepoints(),
             GlyphCachePath = GlyphCache.PathIn(dataDir),
+            WindowMemoryPath = WindowMemory.PathIn(dataDir),
             DataDir = dataDir,
             ScreenshotDir = Path.Combine(dataDir, ScreenshotDirName),
             ScreenshotPath = request.ScreenshotPath == null ? null : Path.GetFullPath(request.ScreenshotPath),
@@ -282,6 +283,7 @@ public static class Program
         var store = storeOpening.GetAwaiter().GetResult();
         startup.Mark("sound and settings wait");
         var loop = NewLoop(store, log, audio, seed, store);
+        loop.Window = host.Window;
         monkey?.Attach(loop, store, dataDir);
         RaylibHost.ApplyScreen(loop);
         PrepareScene(scene, store);

@@ -88,6 +88,12 @@ public sealed class GameLoop
     public SceneManager Scenes { get; }
     public ScreenInfo Screen { get; } = new();
 
+    /// <summary>The window the game runs in (fullscreen on or off); the host sets its own, a headless run has none.</summary>
+    public Hosting.IWindowControl Window { get; set; } = new Hosting.NoWindow();
+
+    /// <summary>Frame rate and frame cost, filled by the host after every frame (for an on-screen counter).</summary>
+    public FrameStats FrameStats { get; } = new();
+
     /// <summary>The scene that runs now.</summary>
     public Scene? Scene => Scenes.Current;
 

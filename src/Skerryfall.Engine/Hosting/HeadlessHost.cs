@@ -13,6 +13,7 @@ namespace Skerryfall.Engine.Hosting;
 public sealed class HeadlessHost
 {
     private readonly List<Key> _keysThisFrame = new();
+    private readonly List<PadButton> _padThisFrame = new();
     private readonly List<(int id, Vector2 pos, bool down)> _pointerScript = new();
 
     public HeadlessHost(GameLoop loop, float frameTime = 1f / 60f)
@@ -41,12 +42,18 @@ public sealed class HeadlessHost
     public void Step(float frameTime)
     {
         foreach (var k in _keysThisFrame) Loop.Input.SetKey(k, true);
+        foreach (var b in _padThisFrame) Loop.Input.SetPad(b, true);
         foreach (var (id, pos, down) in _pointerScript) Loop.Input.SetPointer(id, pos, down);
         _pointerScript.Clear();
         BeforeFrame?.Invoke();
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
         Loop.RunFrame(frameTime);
+        // The counter shows the fixed frame length and the game's work; nothing is drawn.
+        Loop.FrameStats.Add(frameTime * 1000.0, System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds, 0);
         foreach (var k in _keysThisFrame) Loop.Input.SetKey(k, false);
         _keysThisFrame.Clear();
+        foreach (var b in _padThisFrame) Loop.Input.SetPad(b, false);
+        _padThisFrame.Clear();
     }
 
     public void Step(int frames)
@@ -78,6 +85,9 @@ public sealed class HeadlessHost
 
     /// <summary>Presses a key for the next frame.</summary>
     public void PressKey(Key key) => _keysThisFrame.Add(key);
+
+    /// <summary>Presses a gamepad button for the next frame.</summary>
+    public void PressPad(PadButton button) => _padThisFrame.Add(button);
 
     /// <summary>Puts finger `id` down or up at a canvas point in the next frame.</summary>
     public void Pointer(int id, Vector2 canvasPoint, bool down)

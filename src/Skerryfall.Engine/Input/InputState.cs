@@ -9,6 +9,15 @@ public enum Key
     F11, F12, LeftAlt, RightAlt, LeftShift, RightShift, LeftControl, RightControl,
 }
 
+/// <summary>
+/// Buttons of a gamepad, named by where they sit on a common pad: A is the bottom face button, B the right one,
+/// X the left one, Y the top one; the shoulders are the bumpers, the triggers the analogue ones pressed past half.
+/// </summary>
+public enum PadButton
+{
+    A, B, X, Y, LeftShoulder, RightShoulder, LeftTrigger, RightTrigger, Back, Start, DPadUp, DPadDown, DPadLeft, DPadRight,
+}
+
 /// <summary>One finger (or the mouse) on the canvas.</summary>
 public struct Pointer
 {
@@ -27,6 +36,10 @@ public struct Pointer
 /// <summary>
 /// The input of one frame, polled by the host before the frame runs. Pointers are in canvas units; the mouse
 /// acts as pointer 0.
+/// <para>Every press counts: a host may set a key or a pointer down and up again within one frame (a tap
+/// quicker than a frame), and that frame then reports it pressed (<see cref="WasKeyPressed"/>,
+/// <see cref="Pointer.Pressed"/>) and, for a pointer, released too, with <see cref="Pointer.Down"/> false. The UI
+/// takes such a pointer as a click on the widget under it. Gamepad buttons work the same way.</para>
 /// </summary>
 public sealed class InputState
 {
@@ -35,6 +48,8 @@ public sealed class InputState
     private readonly HashSet<Key> _down = new();
     private readonly HashSet<Key> _pressed = new();
     private readonly List<char> _typed = new();
+    private uint _padDown;
+    private uint _padPressed;
 
     public ReadOnlySpan<Pointer> Pointers => _pointers.AsSpan(0, _pointerCount);
 
@@ -51,6 +66,28 @@ public sealed class InputState
 
     /// <summary>Characters typed this frame (for text entry).</summary>
     public IReadOnlyList<char> Typed => _typed;
+
+    /// <summary>A gamepad is connected (its sticks and buttons are read).</summary>
+    public bool PadConnected { get; set; }
+
+    public bool IsPadDown(PadButton b) => (_padDown & Bit(b)) != 0;
+
+    /// <summary>The gamepad button went down in this frame (also when it went up again in the same frame).</summary>
+    public bool WasPadPressed(PadButton b) => (_padPressed & Bit(b)) != 0;
+
+    /// <summary>Host side: a gamepad button's state for this frame.</summary>
+    public void SetPad(PadButton b, bool down)
+    {
+        var bit = Bit(b);
+        if (down)
+        {
+            if ((_padDown & bit) == 0) _padPressed |= bit;
+            _padDown |= bit;
+        }
+        else _padDown &= ~bit;
+    }
+
+    private static uint Bit(PadButton b) => 1u << (int)b;
 
     public bool IsKeyDown(Key k) => _down.Contains(k);
 
@@ -96,6 +133,7 @@ public sealed class InputState
     public void EndFrame()
     {
         _pressed.Clear();
+        _padPressed = 0;
         _typed.Clear();
         WheelDelta = 0;
         var w = 0;
