@@ -344,3 +344,79 @@ public static class Png
         return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 }
+
+/// <summary>
+/// A shell script run in a virtual screen of a given size (xvfb-run), with the game's command in $GAME (the
+/// dotnet host and the built game), to start it and drive its window with xdotool as a player would.
+/// </summary>
+public static class DrivenWindow
+{
+    public static bool CanRun => Display.HasXvfbRun && FindOnPath("xdotool");
+
+    public static Exe.Result Run(string screen, string script, IDictionary<string, string>? env = null, int timeoutMs = 120_000)
+    {
+        var psi = new ProcessStartInfo("xvfb-run")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 " + screen + "x24", "bash", "-c", "set -eu\n" + script })
+            psi.ArgumentList.Add(a);
+        psi.Environment["GAME_HOST"] = Exe.DotnetHost();
+        psi.Environment["GAME_DLL"] = Exe.DllPath;
+        if (env != null)
+            foreach (var (k, v) in env) psi.Environment[k] = v;
+        using var p = Process.Start(psi)!;
+        p.StandardInput.Close();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        var exited = p.WaitForExit(timeoutMs);
+        if (!exited)
+        {
+            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            p.WaitForExit();
+        }
+        return new Exe.Result(exited ? p.ExitCode : -1, stdout.Result, stderr.Result, !exited);
+    }
+
+    /// <summary>The KEY=value lines a script printed.</summary>
+    public static Dictionary<string, string> Values(string stdout)
+    {
+        var values = new Dictionary<string, string>();
+        foreach (var line in stdout.Split('\n'))
+        {
+            var eq = line.IndexOf('=');
+            if (eq > 0 && line[..eq].All(c => char.IsAsciiLetterUpper(c) || c == '_' || char.IsAsciiDigit(c)))
+                values[line[..eq]] = line[(eq + 1)..].Trim();
+        }
+        return values;
+    }
+
+    private static bool FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+        .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, name)));
+}
+
+/// <summary>
+/// A test that drives a real window in virtual screens of its own (xvfb-run and xdotool). Skipped only on a
+/// developer's machine without them; in CI (CI set) it always runs.
+/// </summary>
+public sealed class DrivenWindowTheoryAttribute : TheoryAttribute
+{
+    public DrivenWindowTheoryAttribute()
+    {
+        if (!DrivenWindow.CanRun && !Display.InCi) Skip = "no xvfb-run or no xdotool on this machine";
+    }
+}
+
+/// <inheritdoc cref="DrivenWindowTheoryAttribute"/>
+public sealed class DrivenWindowFactAttribute : FactAttribute
+{
+    public DrivenWindowFactAttribute()
+    {
+        if (!DrivenWindow.CanRun && !Display.InCi) Skip = "no xvfb-run or no xdotool on this machine";
+    }
+}

@@ -95,7 +95,8 @@ public sealed class DisplayTests
         Screenshot(dir, Scenes.SceneNames.Start, png);
 
         var picture = Png.Read(png);
-        Assert.Equal((540, 960), (picture.Width, picture.Height));
+        // The window tests' screen is 1280 × 1024: the window opens at the largest 9:16 size within 90 % of its height.
+        Assert.Equal(WindowPlacement.FitSize(new ScreenRect(0, 0, 1280, 1024)), (picture.Width, picture.Height));
         Assert.True(picture.DistinctColours() > 50, "the screenshot has too few colours to be a drawn frame");
         Assert.True(picture.BrightnessSpread() > 10, "the screenshot is almost flat");
 
