@@ -12,7 +12,7 @@ namespace Skerryfall.RaylibShell;
 /// (X11: <see cref="X11RawButtons"/>) and queued between frames (<see cref="ButtonPresses"/>), so a click
 /// quicker than a frame is still a click; elsewhere the button is sampled once a frame as raylib has it.</para>
 /// </summary>
-public sealed class RaylibInput : IDisposable
+public sealed unsafe class RaylibInput : IDisposable
 {
     /// <summary>Finger ids of touch points start here (finger 0 is the mouse).</summary>
     public const int FirstTouchId = 1;
@@ -37,6 +37,7 @@ public sealed class RaylibInput : IDisposable
     private readonly ButtonPresses _left = new();
     private readonly List<bool> _raw = new();
     private X11RawButtons? _rawSource;
+    private bool _windowsMessages;
 
     private static readonly (PadButton Pad, GamepadButton Raylib)[] PadMap =
     [
@@ -72,6 +73,11 @@ public sealed class RaylibInput : IDisposable
             _rawSource = X11RawButtons.TryOpen(out var reason);
             ButtonSource = _rawSource != null ? "raw events (X11 XInput2)" : "sampled once a frame (" + reason + ")";
         }
+        else if (OperatingSystem.IsWindows())
+        {
+            _windowsMessages = WindowsButtonMessages.TryStart((nint)Raylib.GetWindowHandle(), out var reason);
+            ButtonSource = _windowsMessages ? "window messages (Windows)" : "sampled once a frame (" + reason + ")";
+        }
         else ButtonSource = "sampled once a frame (no event source on this system)";
         return "input: mouse button " + ButtonSource;
     }
@@ -82,11 +88,13 @@ public sealed class RaylibInput : IDisposable
     /// </summary>
     public void CollectEvents()
     {
-        if (_rawSource == null) return;
+        if (!Events) return;
         _raw.Clear();
-        _rawSource.Drain(_raw);
+        _rawSource?.Drain(_raw);
+        // The window's own messages come only for presses over it.
+        if (_windowsMessages) WindowsButtonMessages.Drain(_raw);
         if (_raw.Count == 0) return;
-        var over = Raylib.IsCursorOnScreen();
+        var over = _windowsMessages || Raylib.IsCursorOnScreen();
         foreach (var press in _raw) _left.Event(press, over);
     }
 
@@ -108,7 +116,7 @@ public sealed class RaylibInput : IDisposable
         var mouseCanvas = view.WindowToCanvas(mouse);
         var mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         input.HoverPosition = mouseCanvas;
-        if (_rawSource == null) input.SetPointer(0, mouseCanvas, mouseDown);
+        if (!Events) input.SetPointer(0, mouseCanvas, mouseDown);
         else
         {
             var (pressed, released) = _left.Feed(mouseDown);
@@ -197,9 +205,13 @@ public sealed class RaylibInput : IDisposable
         return v / len * scaled;
     }
 
+    private bool Events => _rawSource != null || _windowsMessages;
+
     public void Dispose()
     {
         _rawSource?.Dispose();
         _rawSource = null;
+        if (_windowsMessages) WindowsButtonMessages.Stop();
+        _windowsMessages = false;
     }
 }
