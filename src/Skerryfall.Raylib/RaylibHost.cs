@@ -238,11 +238,23 @@ public sealed unsafe class RaylibHost : IDisposable
         return list;
     }
 
-    /// <summary>The window's inside now, in screen units.</summary>
+    /// <summary>The window's inside now, in screen units (those of the monitors and of SetWindowSize).</summary>
     private static ScreenRect WindowRect()
     {
         var p = Raylib.GetWindowPosition();
-        return new ScreenRect((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (!OperatingSystem.IsMacOS())
+        {
+            // On a scaled monitor raylib gives its screen size divided by the scale (drawing units); the
+            // desktop's units are pixels there (macOS counts both in points).
+            var scale = Raylib.GetWindowScaleDPI();
+            if (scale.X > 0 && scale.Y > 0)
+            {
+                w = (int)MathF.Round(w * scale.X);
+                h = (int)MathF.Round(h * scale.Y);
+            }
+        }
+        return new ScreenRect((int)p.X, (int)p.Y, w, h);
     }
 
     private static bool IsFullscreen() => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
