@@ -111,6 +111,32 @@ public sealed class WindowTests
         else Assert.Equal(expected, after.Rect);
     }
 
+    [DrivenWindowFact]
+    public void F11_fills_the_screen_and_back_and_a_window_closed_fullscreen_is_remembered_so()
+    {
+        using var dir = new TempFolder();
+        var data = dir.Sub("data");
+        var run = DrivenWindow.Run("1366x768", StartGame + """
+            start "$SHOT1" FIRST 6
+            xdotool mousemove --window "$wid" 100 100 key F11
+            sleep 0.7
+            geometry FULL
+            xdotool key F11
+            sleep 0.7
+            geometry BACK
+            xdotool key F11
+            finish FIRST
+            """, new Dictionary<string, string> { ["DATA"] = data, ["SHOT1"] = dir.Sub("shot.png") });
+        Assert.False(run.TimedOut, "the game did not quit: " + run.Stderr);
+        var v = DrivenWindow.Values(run.Stdout);
+        Assert.True(v.GetValueOrDefault("FIRST_EXIT") == "0", run.Stdout + run.Stderr);
+        var first = Geometry(v, "FIRST");
+        Assert.Equal(new ScreenRect(0, 0, 1366, 768), Geometry(v, "FULL"));
+        Assert.Equal(first, Geometry(v, "BACK"));
+        // Closed fullscreen: remembered so, with the window to go back to.
+        Assert.Equal(new RememberedWindow(first, true), ReadMemory(data));
+    }
+
     [DrivenWindowTheory]
     // Seconds between the clicks: apart, and 1 ms apart (several in one frame).
     [InlineData("0.12")]
