@@ -183,7 +183,7 @@ public sealed unsafe class RaylibHost : IDisposable
 
         host._open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetWindowMinSize(WindowPlacement.ResizeMinWidth, WindowPlacement.ResizeMinHeight);
         // The host keeps the frame rate itself (see Run), so a frame's own work can be told from its wait.
         Raylib.SetTargetFPS(0);
         host.PlaceWindow();

@@ -40,6 +40,10 @@ public static class WindowPlacement
     /// <summary>The share of the monitor's height a new window takes at most.</summary>
     public const double MaxHeightShare = 0.90;
 
+    /// <summary>The smallest window the player can make by resizing (a remembered one smaller than this is not used).</summary>
+    public const int ResizeMinWidth = 180;
+    public const int ResizeMinHeight = 320;
+
     /// <summary>Room kept above a window moved onto a monitor, for its title bar.</summary>
     public const int TitleBarRoom = 32;
 
@@ -71,7 +75,7 @@ public static class WindowPlacement
         if (monitors.Count == 0)
             return remembered is { } r && r.Width >= 1 && r.Height >= 1 ? r : new ScreenRect(0, 0, MinWidth, MinHeight);
         var here = monitors[Math.Clamp(current, 0, monitors.Count - 1)];
-        if (remembered is not { } saved || saved.Width < 1 || saved.Height < 1) return Default(here);
+        if (remembered is not { } saved || saved.Width < ResizeMinWidth || saved.Height < ResizeMinHeight) return Default(here);
 
         foreach (var m in monitors)
             if (m.Contains(saved)) return saved;

@@ -47,6 +47,8 @@ public sealed class WindowPlacementTests
             [new(0, 0, 1366, 768), new(1366, 0, 1920, 1080)], 1, new(1366 - 389, 100, 389, 600) },
         { "monitor to the left at negative x", new(-1500, 200, 400, 700),
             [new(0, 0, 1920, 1080), new(-1366, 0, 1366, 768)], 0, new(-1366, 68, 400, 700) },
+        { "smaller than a window can be made (a hand-edited file): the default", new(10, 10, 100, 200),
+            [new(0, 0, 1366, 768)], 0, new(488, 38, 389, 691) },
         { "no monitors reported: as remembered", new(10, 10, 400, 700), [], 0, new(10, 10, 400, 700) },
     };
 
