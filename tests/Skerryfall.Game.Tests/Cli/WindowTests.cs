@@ -8,15 +8,19 @@ public sealed class WindowTests
 {
     /// <summary>
     /// start SHOT NAME [SECONDS]: starts the game on the menu, to quit after SECONDS (4) of frames with a
-    /// screenshot into SHOT, and prints the window's geometry as NAME_X= … NAME_HEIGHT=; finish NAME waits for it
-    /// and prints NAME_EXIT=.
+    /// screenshot into SHOT, waits for its first frame and prints the window's geometry as NAME_X= … NAME_HEIGHT=;
+    /// finish NAME waits for it and prints NAME_EXIT=.
     /// </summary>
     private const string StartGame = """
         start() {
+          # Each start's log is its own (the game would keep the last one as skerryfall.log.1).
+          rm -f "$DATA/logs/skerryfall.log"
           "$GAME_HOST" "$GAME_DLL" --data-dir "$DATA" --scene Start --quit-after "${3:-4}" --screenshot "$1" >/dev/null 2>&1 &
           pid=$!
           wid=$(xdotool search --sync --onlyvisible --pid $pid | head -1)
-          sleep 1
+          # The window shows before the game has loaded: wait for its first frame (the log says when), then a little.
+          until grep -qs "start-up: first frame" "$DATA/logs/skerryfall.log"; do sleep 0.1; done
+          sleep 0.5
           geometry "$2"
         }
         geometry() { xdotool getwindowgeometry --shell "$wid" | sed -n 's/^\(X\|Y\|WIDTH\|HEIGHT\)=/'"$1"'_\1=/p'; }
