@@ -363,7 +363,10 @@ public static class DrivenWindow
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 " + screen + "x24", "bash", "-c", "set -eu\n" + script })
+        // A free display found from a random number on: two xvfb-run -a started at once from the same number can
+        // take the same one, and one window's clicks would land on the other.
+        var first = Random.Shared.Next(100, 30_000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var a in new[] { "-a", "-n", first, "-s", "-screen 0 " + screen + "x24", "bash", "-c", "set -eu\n" + script })
             psi.ArgumentList.Add(a);
         psi.Environment["GAME_HOST"] = Exe.DotnetHost();
         psi.Environment["GAME_DLL"] = Exe.DllPath;
