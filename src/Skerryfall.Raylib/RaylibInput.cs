@@ -9,8 +9,9 @@ namespace Skerryfall.RaylibShell;
 /// canvas units, through the letterbox), real touch points as further fingers, the keys the game and the shell
 /// use, the wheel, gamepad sticks and buttons, and typed characters.
 /// <para>The left button's every press and release is taken from the system's own events where they can be had
-/// (X11: <see cref="X11RawButtons"/>) and queued between frames (<see cref="ButtonPresses"/>), so a click
-/// quicker than a frame is still a click; elsewhere the button is sampled once a frame as raylib has it.</para>
+/// (X11: <see cref="X11RawButtons"/>; Windows: <see cref="WindowsButtonMessages"/>) and queued between frames
+/// (<see cref="ButtonPresses"/>), so a click quicker than a frame is still a click; elsewhere (macOS, an X server
+/// without XInput 2.1) the button is sampled once a frame as raylib has it.</para>
 /// </summary>
 public sealed unsafe class RaylibInput : IDisposable
 {
