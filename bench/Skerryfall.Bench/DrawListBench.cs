@@ -99,7 +99,8 @@ public class DrawListBuild
             case DrawKind.Circle: list.WorldCircle(c.A, c.Size, c.Color, c.Layer); break;
             case DrawKind.Ring: list.WorldRing(c.A, c.Size, c.Rotation, c.Color, c.Layer); break;
             case DrawKind.Triangle: list.WorldTriangle(c.A, c.B, c.C, c.Color, c.Layer); break;
-            case DrawKind.Text: list.WorldText(c.Text!, c.A, c.Size, c.Color, c.Layer); break;
+            case DrawKind.Text when c.Text != null: list.WorldText(c.Text, c.A, c.Size, c.Color, c.Layer); break;
+            case DrawKind.Text: list.WorldText(c.TextChars!, c.Count, c.A, c.Size, c.Color, c.Layer); break;
             default: throw new InvalidOperationException("a recorded frame holds no " + c.Kind);
         }
     }
