@@ -39,6 +39,14 @@ public sealed class CameraSizeController : Behaviour
     /// <summary>The current speed's name.</summary>
     public Label? sudutext;
 
+    /// <summary>
+    /// The colours of the speed and zoom buttons: the speed the battle runs at and the preset the camera shows are
+    /// drawn in <see cref="activeColor"/>, the others in <see cref="idleColor"/>. Clear (the default) leaves the
+    /// buttons' own colours alone.
+    /// </summary>
+    public Color activeColor = Color.Clear;
+    public Color idleColor = Color.Clear;
+
     protected override void OnStart()
     {
         if (targetCamera == null) targetCamera = Scene.MainCamera;
@@ -59,6 +67,29 @@ public sealed class CameraSizeController : Behaviour
         // The label starts with the battle's own speed (a run may have been started at another one).
         if (sudutext != null && PlayerManager.Instance is { } pm) sudutext.Text = SpeedName(pm.youxisudu);
     }
+
+    /// <summary>After the frame's presses: the buttons show the speed chosen and the preset in view.</summary>
+    protected override void OnLateUpdate()
+    {
+        if (activeColor.A == 0 && idleColor.A == 0) return;
+        var speed = PlayerManager.Instance is { } pm ? pm.youxisudu : Clock.TimeScale;
+        Mark(sudu05Button, speed == SlowScale);
+        Mark(sudu1Button, speed == 1f);
+        Mark(sudu2Button, speed == 2f);
+        Mark(sudu3Button, speed == 3f);
+        var zoom = targetCamera != null ? ZoomOf(targetCamera) : float.NaN;
+        Mark(size10Button, MathF.Abs(zoom - 22f) < 0.01f);
+        Mark(size15Button, MathF.Abs(zoom - 15f) < 0.01f);
+        Mark(size30Button, MathF.Abs(zoom - 30f) < 0.01f);
+    }
+
+    private void Mark(Button? b, bool active)
+    {
+        if (b != null) b.Color = active ? activeColor : idleColor;
+    }
+
+    /// <summary>Whether a speed or zoom button is drawn as the one in use.</summary>
+    public bool IsMarked(Button b) => activeColor.A != 0 && b.Color == activeColor;
 
     /// <summary>The mouse wheel zooms in (forward) and out (back), within the slider's range.</summary>
     protected override void OnUpdate()

@@ -5,6 +5,7 @@ using Skerryfall.Engine.Rendering;
 using Skerryfall.Engine.Ui;
 using Skerryfall.Game.Art;
 using Skerryfall.Game.Battle;
+using Skerryfall.Game.Carrier;
 using Skerryfall.Game.Ui;
 
 namespace Skerryfall.Game.Scenes;
@@ -23,13 +24,15 @@ public static class BattleScene
 
     // Canvas layout (1080 × 1920, y down). Buttons sit in the lower half where a thumb reaches them.
     private const float Margin = 16f;
-    private const float TopPanelHeight = 196f;
-    private const float LevelPanelTop = Margin + TopPanelHeight + 12f;
+    private const float TopPanelTop = 8f;
+    private const float TopPanelHeight = 144f;
+    private const float LevelPanelTop = CarrierScene.RowTop + CarrierScene.SmallButtonSize + 10f;
     private const float LevelRowHeight = 40f;
     private const float LevelColumnWidth = 258f;
     private const float LevelFont = 30f;
     private const float CounterCaptionFont = 30f;
     private const float CounterValueFont = 40f;
+    private const float SpeedTextFont = 38f;
     private const float TitleFont = 64f;
     private const float ModalButtonFont = 48f;
     private static readonly UiRect PauseButtonRect = new(1080f - Margin - 128f, 1080f, 128f, 128f);
@@ -64,6 +67,9 @@ public static class BattleScene
         WireSounds(managerObj, pm);
         BuildHud(scene, pm);
 
+        // Last of all: the speed buttons over every panel.
+        CarrierScene.LiftSpeedButtons(scene);
+
         // The battle's achievements, asked of the game-platform service.
         scene.CreateObject("TapAchievementManager").AddBehaviour<Platform.TapAchievementManager>();
     }
@@ -83,28 +89,34 @@ public static class BattleScene
         var canvas = UiKit.Canvas(scene, "HUD");
 
         // Hit points, clock and counters.
-        var (top, _) = UiKit.Panel(canvas, "TopPanel", new UiRect(Margin, Margin, 1080f - 2 * Margin, TopPanelHeight), BattleArt.HudPanel);
-        UiKit.Label(top, "HpCaption", new UiRect(20f, 20f, 96f, 56f), GameTexts.Battle.HpCaption, 36f, TextAlign.Left);
-        var bar = UiKit.Slider(top, "HPslider", new UiRect(120f, 24f, 700f, 48f), 0f, 1f, 1f);
+        var (top, _) = UiKit.Panel(canvas, "TopPanel", new UiRect(Margin, TopPanelTop, 1080f - 2 * Margin, TopPanelHeight), BattleArt.HudPanel);
+        UiKit.Label(top, "HpCaption", new UiRect(20f, 8f, 96f, 48f), GameTexts.Battle.HpCaption, 36f, TextAlign.Left);
+        var bar = UiKit.Slider(top, "HPslider", new UiRect(120f, 12f, 640f, 40f), 0f, 1f, 1f);
         bar.ShowHandle = false;
         bar.Interactable = false;
         bar.RaycastTarget = false;
         bar.TrackColor = BattleArt.HpTrack;
         bar.FillColor = BattleArt.HpFill;
         pm.HPslider = bar;
-        pm.HPtext = UiKit.Label(top, "HPtext", new UiRect(120f, 24f, 700f, 48f), "", 34f);
-        pm.timeText = UiKit.Label(top, "timeText", new UiRect(840f, 20f, 188f, 56f), "", 40f, TextAlign.Right);
+        pm.HPtext = UiKit.Label(top, "HPtext", new UiRect(120f, 8f, 640f, 48f), "", 34f);
+        pm.timeText = UiKit.Label(top, "timeText", new UiRect(780f, 8f, 248f, 48f), "", 40f, TextAlign.Right);
 
+        // Four counters and the speed's name in one row.
         string[] captions = { GameTexts.Battle.WuZiCaption, GameTexts.Battle.HangMuCaption, GameTexts.Battle.HuWeiJianCaption, GameTexts.Battle.DiJiCaption };
         string[] names = { "wuzitext", "hangmutext", "huweijiantext", "feijitext" };
-        var cell = (1080f - 2 * Margin) / captions.Length;
+        var cell = (1080f - 2 * Margin) / (captions.Length + 1);
         var values = new Label[captions.Length];
         for (var i = 0; i < captions.Length; i++)
         {
-            UiKit.Label(top, names[i] + "Caption", new UiRect(i * cell, 92f, cell, 40f), captions[i], CounterCaptionFont,
+            UiKit.Label(top, names[i] + "Caption", new UiRect(i * cell, 60f, cell, 36f), captions[i], CounterCaptionFont,
                 color: Palette.TextDim);
-            values[i] = UiKit.Label(top, names[i], new UiRect(i * cell, 134f, cell, 50f), "0", CounterValueFont,
+            values[i] = UiKit.Label(top, names[i], new UiRect(i * cell, 96f, cell, 46f), "0", CounterValueFont,
                 color: i == 0 ? Palette.TextGold : Palette.Text);
+        }
+        if (scene.FindBehaviour<CameraSizeController>() is { } zoom)
+        {
+            zoom.sudutext = UiKit.Label(top, "sudutext", new UiRect(captions.Length * cell, 60f, cell, 82f),
+                GameTexts.Battle.Speed1Text, SpeedTextFont, TextAlign.Center, Palette.TextGold);
         }
         pm.wuzitext = values[0];
         pm.hangmutext = values[1];

@@ -137,17 +137,27 @@ public static class CarrierScene
     public const float AbilityFont = 34f;
 
     /// <summary>
-    /// The zoom presets and the four speeds in one row of thumb-sized buttons under the HUD's level panel, the zoom
-    /// slider and the speed's name in a thin row under them.
+    /// The zoom presets and the four speeds in one row of thumb-sized buttons under the HUD's top panel; the zoom
+    /// slider in a thin row under the level grid (it folds away with the grid).
     /// </summary>
-    public const float RowTop = 420f;
+    public const float RowTop = 160f;
 
     public const float SmallButtonSize = 120f;
     public const float RowGap = 10f;
     public const float GroupGap = 40f;
     public const float SmallFont = 34f;
     public const float SliderHeight = 56f;
-    public const float SpeedTextFont = 38f;
+
+    /// <summary>The slider's row, under the level grid.</summary>
+    public const float SliderTop = 484f;
+
+    /// <summary>
+    /// The canvas the speed buttons move to once the battle's panels are built: above them all, so a speed
+    /// pressed while the start, pause or level-up panel has stopped the clock runs it again at that speed.
+    /// </summary>
+    public const string SpeedCanvasName = "SpeedHUD";
+
+    public static readonly string[] SpeedButtonNames = { "sudu05Button", "sudu1Button", "sudu2Button", "sudu3Button" };
 
     /// <summary>The zoom slider's range (the wheel's too) and where the camera starts.</summary>
     public const float MinZoom = 8f;
@@ -155,6 +165,9 @@ public static class CarrierScene
     public const float MaxZoom = 32f;
 
     public static readonly Color ControlColor = Palette.ButtonGrey.WithAlpha((byte)200);
+
+    /// <summary>The speed the battle runs at and the zoom preset in view.</summary>
+    public static readonly Color ActiveControlColor = Palette.ButtonGreen.WithAlpha((byte)235);
 
     /// <summary>Adds the carrier and its controls to the battle scene; the battle manager, if there is one, gets its launch points and buttons.</summary>
     public static Player AddTo(Scene scene)
@@ -345,19 +358,28 @@ public static class CarrierScene
         zoom.size30Button = Small(canvas, "size30Button", ref x, RowTop, GameTexts.Battle.Size30ButtonText);
         var zoomRight = x - RowGap;
         x += GroupGap - RowGap;
-        var speedLeft = x;
         zoom.sudu05Button = Small(canvas, "sudu05Button", ref x, RowTop, GameTexts.Battle.Sudu05ButtonText);
         zoom.sudu1Button = Small(canvas, "sudu1Button", ref x, RowTop, GameTexts.Battle.Sudu1ButtonText);
         zoom.sudu2Button = Small(canvas, "sudu2Button", ref x, RowTop, GameTexts.Battle.Sudu2ButtonText);
         zoom.sudu3Button = Small(canvas, "sudu3Button", ref x, RowTop, GameTexts.Battle.Sudu3ButtonText);
-        var y = RowTop + SmallButtonSize + RowGap;
-        zoom.zoomSlider = UiKit.Slider(canvas, "zoomSlider", new UiRect(16f, y, zoomRight - 16f, SliderHeight), MinZoom, MaxZoom,
+        zoom.zoomSlider = UiKit.Slider(canvas, "zoomSlider", new UiRect(16f, SliderTop, zoomRight - 16f, SliderHeight), MinZoom, MaxZoom,
             BattleScene.CameraSize);
         zoom.zoomSlider.TrackColor = new Color(255, 255, 255, 70);
-        zoom.sudutext = UiKit.Label(canvas, "sudutext", new UiRect(speedLeft, y, x - RowGap - speedLeft, SliderHeight),
-            GameTexts.Battle.Speed1Text, SpeedTextFont, TextAlign.Center, Palette.TextGold);
-        zoom.sudutext.RaycastTarget = false;
+        zoom.activeColor = ActiveControlColor;
+        zoom.idleColor = ControlColor;
         return (move, aim, aim2);
+    }
+
+    /// <summary>
+    /// Moves the speed buttons onto a canvas of their own built after everything else of the battle, so they are
+    /// drawn over the panels and take a finger before them. Call it last.
+    /// </summary>
+    public static SceneObject LiftSpeedButtons(Scene scene)
+    {
+        var canvas = UiKit.Canvas(scene, SpeedCanvasName);
+        foreach (var name in SpeedButtonNames)
+            scene.FindIncludingInactive(name)?.SetParent(canvas);
+        return canvas;
     }
 
     private static UiRect Around(Vector2 centre, float radius) =>

@@ -3,6 +3,7 @@ using Skerryfall.Engine.Core;
 using Skerryfall.Engine.Rendering;
 using Skerryfall.Engine.Ui;
 using Skerryfall.Game.Carrier;
+using Skerryfall.Game.Progression;
 using Skerryfall.Game.Scenes;
 using Skerryfall.Game.Ui;
 
@@ -202,5 +203,77 @@ public class CameraAndSpeedTests
         Assert.Equal("速度5", g.Object("sudutext").GetBehaviour<Label>()!.Text);
         g.Tap("sudu1Button");
         Assert.Equal(1f, g.Loop.Clock.TimeScale);
+    }
+
+    /// <summary>The three panels that stop the clock, opened on a started battle (the start panel: a battle not started).</summary>
+    public static TheoryData<string> StoppingPanels => new() { "StartTipUI", "zantingUI", "UPUI" };
+
+    private static CarrierFixture WithPanel(string panel)
+    {
+        var f = new CarrierFixture(start: panel != "StartTipUI");
+        if (panel == "zantingUI") f.Tap("zantingButton");
+        if (panel == "UPUI")
+        {
+            ZhanDouUPLv.Instance!.ShowRewardUI();
+            f.Step();
+        }
+        Assert.True(f.Shown(panel));
+        Assert.Equal(0f, f.Loop.Clock.TimeScale);
+        return f;
+    }
+
+    /// <summary>
+    /// Pressed as a finger would (the tap fails if anything lies over the button), every speed button under every
+    /// stopping panel runs the clock at its speed with a click, and the panel stays up; its own buttons still answer.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(StoppingPanels))]
+    public void The_speed_buttons_answer_a_finger_over_each_panel_that_stops_the_clock(string panel)
+    {
+        foreach (var (button, scale) in new[] { ("sudu2Button", 2f), ("sudu05Button", 0.8f), ("sudu3Button", 3f), ("sudu1Button", 1f) })
+        {
+            var f = WithPanel(panel);
+            var plays = f.Plays;
+            f.Tap(button);
+            Assert.Equal(scale, f.Loop.Clock.TimeScale);
+            Assert.Equal(scale, f.Pm.youxisudu);
+            Assert.True(f.Plays > plays, "no click");
+            Assert.True(f.Shown(panel), $"{panel} closed by {button}");
+        }
+        // The panel's own buttons are not covered by the speed row.
+        var g = WithPanel(panel);
+        var own = panel switch { "StartTipUI" => "StartButton", "zantingUI" => "jixuButton", _ => "xuanze1brt" };
+        g.Tap("sudu3Button");
+        g.Tap(own);
+        Assert.False(g.Shown(panel));
+        Assert.Equal(3f, g.Loop.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void The_speed_in_use_and_the_zoom_preset_in_view_are_marked_and_only_they()
+    {
+        var f = new CarrierFixture();
+        var zoom = f.Scene.FindBehaviour<CameraSizeController>()!;
+        string[] speeds = { "sudu05Button", "sudu1Button", "sudu2Button", "sudu3Button" };
+        string[] presets = { "size15Button", "size10Button", "size30Button" };
+        void Expect(string speed, string? preset)
+        {
+            foreach (var s in speeds) Assert.Equal(s == speed, zoom.IsMarked(f.Object(s).GetBehaviour<Button>()!));
+            foreach (var p in presets) Assert.Equal(p == preset, zoom.IsMarked(f.Object(p).GetBehaviour<Button>()!));
+        }
+        Expect("sudu1Button", "size15Button"); // the battle opens at speed 1 and zoom 15
+        f.Tap("sudu3Button");
+        f.Tap("size30Button");
+        Expect("sudu3Button", "size30Button");
+        // Paused, the speed chosen stays marked (the clock is stopped, not slowed).
+        f.Tap("zantingButton");
+        Expect("sudu3Button", "size30Button");
+        f.Tap("jixuButton");
+        // A zoom between presets marks none.
+        f.Object("zoomSlider").GetBehaviour<Slider>()!.Value = 18f;
+        f.Step();
+        Expect("sudu3Button", null);
+        f.Tap("size10Button");
+        Expect("sudu3Button", "size10Button");
     }
 }

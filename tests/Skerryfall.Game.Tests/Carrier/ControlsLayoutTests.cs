@@ -86,9 +86,9 @@ public class ControlsLayoutTests
     public void Panels_over_the_battle_take_the_fingers_the_controls_would_get()
     {
         var f = new CarrierFixture(start: false);
-        // Behind the start panel nothing of the carrier's answers.
+        // Behind the start panel nothing of the carrier's answers but the speed buttons, which sit over it.
         Assert.Throws<InvalidOperationException>(() => f.Tap("huolizhiyuanButton"));
-        Assert.Throws<InvalidOperationException>(() => f.Tap("sudu2Button"));
+        Assert.Throws<InvalidOperationException>(() => f.Tap("size15Button"));
         f.Start();
         f.Tap("huolizhiyuanButton");
         Assert.True(f.Pm.addhlzy);
