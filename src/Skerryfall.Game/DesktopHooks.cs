@@ -3,12 +3,49 @@ using Skerryfall.Game.Battle;
 namespace Skerryfall.Game;
 
 /// <summary>
+/// What the game asks of the desktop window it runs in. The window's host implements it; a headless run has
+/// none, and the game's buttons that need it then do nothing beyond their click.
+/// </summary>
+public interface IDesktopShell
+{
+    /// <summary>Closes the window and ends the game (the game has saved everything first).</summary>
+    void Quit();
+
+    /// <summary>Whether the window can go fullscreen at all.</summary>
+    bool CanFullscreen { get; }
+
+    /// <summary>Borderless fullscreen on the window's monitor; false is the ordinary window.</summary>
+    bool Fullscreen { get; set; }
+
+    /// <summary>
+    /// The frame figures, smoothed over the last moments: frames per second, the game's own work and the drawing
+    /// in ms a frame. False while the host has none yet.
+    /// </summary>
+    bool TryGetFrameFigures(out float fps, out float simMs, out float drawMs);
+}
+
+/// <summary>
 /// What the desktop window asks of a battle: Esc pauses and resumes, and losing focus pauses. Both act only
 /// on a battle that is running or paused; the start panel, a defeat, the level-up chooser, the battle report and
 /// an advert on screen are left alone.
 /// </summary>
 public static class DesktopHooks
 {
+    /// <summary>The window the game runs in, set by the desktop host; none in a headless run.</summary>
+    public static IDesktopShell? Shell;
+
+    public static void ResetStatics() => Shell = null;
+
+    /// <summary>
+    /// The menu's quit: everything changed is handed to the settings store's writer first, then the window is
+    /// asked to close (the host waits for the writer before it exits). Without a window nothing closes.
+    /// </summary>
+    public static void Quit(Engine.Core.GameLoop loop)
+    {
+        loop.Settings.Flush();
+        Shell?.Quit();
+    }
+
     /// <summary>
     /// Esc in a battle: pause when it runs, resume when it is paused. Returns whether it did either.
     /// </summary>

@@ -75,6 +75,37 @@ public static class GameTexts
 
         /// <summary>Before the version number in the menu's top right corner ("版本 1.0.0").</summary>
         public const string VersionCaption = "版本";
+
+        /// <summary>The key, mouse and gamepad card's button in the menu and on the battle's start panel.</summary>
+        public const string HelpText = "操作说明";
+
+        /// <summary>Saves and closes the game.</summary>
+        public const string QuitText = "退出游戏";
+    }
+
+    /// <summary>The card that lists the keys, the mouse and the gamepad.</summary>
+    public static class Help
+    {
+        public const string TitleText = "操作说明";
+        public const string KeyboardCaption = "键盘";
+        public const string KeyboardText =
+            "方向键或 WASD：操纵航母转向\n" +
+            "Esc：战斗中暂停或继续；菜单中关闭面板或返回\n" +
+            "Enter 或空格：按下面板上的主按钮\n" +
+            "F11 或 Alt+Enter：全屏；F12：截图";
+        public const string MouseCaption = "鼠标";
+        public const string MouseText =
+            "按住拖动：操纵航母转向；点击：按下按钮\n" +
+            "滚轮：缩放视野\n" +
+            "拖动右下角的炮台摇杆：手动瞄准";
+        public const string PadCaption = "手柄";
+        public const string PadText =
+            "左摇杆：转向；右摇杆：瞄准\n" +
+            "X：火力支援；Y：加速；Start：暂停或继续\n" +
+            "LB / RB：游戏速度减慢 / 加快\n" +
+            "十字键上 / 下：视野拉近 / 拉远\n" +
+            "A：按下主按钮；B：关闭面板";
+        public const string CloseText = "关闭";
     }
 
     /// <summary>The main menu's audio settings panel.</summary>
@@ -231,7 +262,7 @@ public static class GameTexts
         public const string PauseButtonText = "暂停";
 
         public const string StartTitle = "准备出击";
-        public const string StartTip = "按住屏幕拖动，操纵航母转向\n松手后航母自动驾驶\n炮台与舰载机自动作战\n击沉敌方航母或拾取补给箱\n可选择强化本场战斗等级\n电脑上按 Esc 键暂停";
+        public const string StartTip = "按住屏幕拖动，操纵航母转向\n松手后航母自动驾驶\n炮台与舰载机自动作战\n击沉敌方航母或拾取补给箱\n可选择强化本场战斗等级\n键盘、鼠标与手柄操作见“操作说明”";
         public const string StartButtonText = "开始战斗";
 
         public const string PauseTitle = "已暂停";

@@ -284,6 +284,8 @@ public static class Program
         startup.Mark("sound and settings wait");
         var loop = NewLoop(store, log, audio, seed, store);
         loop.Window = host.Window;
+        // The menu's quit ends the window's loop as closing the window does.
+        DesktopHooks.Shell = new WindowShell(() => _stop = true);
         monkey?.Attach(loop, store, dataDir);
         RaylibHost.ApplyScreen(loop);
         PrepareScene(scene, store);

@@ -88,6 +88,38 @@ public sealed class CameraSizeController : Behaviour
         if (b != null) b.Color = active ? activeColor : idleColor;
     }
 
+    /// <summary>
+    /// The speed button one step faster (<paramref name="step"/> 1) or slower (−1) than the battle's speed, or none
+    /// past the end. A speed between the presets steps to the nearest one that way.
+    /// </summary>
+    public Button? SpeedButtonStep(int step)
+    {
+        var speed = PlayerManager.Instance is { } pm ? pm.youxisudu : Clock.TimeScale;
+        return Step(step, speed, (SlowScale, sudu05Button), (1f, sudu1Button), (2f, sudu2Button), (3f, sudu3Button));
+    }
+
+    /// <summary>The zoom preset one step closer (<paramref name="step"/> −1) or farther (1) than the camera's zoom, or none.</summary>
+    public Button? ZoomButtonStep(int step)
+    {
+        if (targetCamera == null) return null;
+        return Step(step, ZoomOf(targetCamera), (15f, size15Button), (22f, size10Button), (30f, size30Button));
+    }
+
+    private static Button? Step(int step, float now, params (float Value, Button? Button)[] ascending)
+    {
+        if (step > 0)
+        {
+            foreach (var (v, b) in ascending)
+                if (v > now + 0.001f) return b;
+        }
+        else
+        {
+            for (var i = ascending.Length - 1; i >= 0; i--)
+                if (ascending[i].Value < now - 0.001f) return ascending[i].Button;
+        }
+        return null;
+    }
+
     /// <summary>Whether a speed or zoom button is drawn as the one in use.</summary>
     public bool IsMarked(Button b) => activeColor.A != 0 && b.Color == activeColor;
 

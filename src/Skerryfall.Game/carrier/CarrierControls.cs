@@ -6,7 +6,7 @@ using Skerryfall.Engine.Ui;
 namespace Skerryfall.Game.Carrier;
 
 /// <summary>
-/// The desktop's way to the carrier's joysticks: the arrow keys (or a gamepad's left stick) push the movement
+/// The desktop's way to the carrier's joysticks: the arrow keys or WASD (or a gamepad's left stick) push the movement
 /// joystick, a gamepad's right stick pushes the first aiming joystick. A finger on a joystick wins over both.
 /// It runs before the joysticks in each frame, so they report the keys in the same frame.
 /// </summary>
@@ -20,7 +20,9 @@ public sealed class CarrierControls : Behaviour
 
     protected override void OnUpdate()
     {
-        var keys = new Vector2(Axis(Key.Left, Key.Right), Axis(Key.Down, Key.Up));
+        var keys = new Vector2(
+            Math.Clamp(Axis(Key.Left, Key.Right) + Axis(Key.A, Key.D), -1f, 1f),
+            Math.Clamp(Axis(Key.Down, Key.Up) + Axis(Key.S, Key.W), -1f, 1f));
         moveStick?.SetExternal(keys != Vector2.Zero ? keys : Dead(Input.LeftStick));
         aimStick?.SetExternal(Dead(Input.RightStick));
     }

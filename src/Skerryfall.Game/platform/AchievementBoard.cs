@@ -21,8 +21,8 @@ public sealed class AchievementBoard : Behaviour
     public const string StatusName = "chengjiuStatus";
 
     // Layout on the 1080 × 1920 canvas.
-    public static readonly UiRect ButtonRect = new(220f, 1730f, 640f, 150f);
-    public const float ButtonFont = 58f;
+    public static readonly UiRect ButtonRect = Scenes.StartScene.PairLeft(4);
+    public const float ButtonFont = Scenes.StartScene.PairButtonFont;
     // The card reaches below the menu's achievements button, so none of the menu shows around or through it.
     private static readonly UiRect CardRect = new(60f, 140f, 960f, 1760f);
     private const float RowTop = 150f;

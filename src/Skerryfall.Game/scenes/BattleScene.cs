@@ -6,6 +6,7 @@ using Skerryfall.Engine.Ui;
 using Skerryfall.Game.Art;
 using Skerryfall.Game.Battle;
 using Skerryfall.Game.Carrier;
+using Skerryfall.Game.Progression;
 using Skerryfall.Game.Ui;
 
 namespace Skerryfall.Game.Scenes;
@@ -150,8 +151,30 @@ public static class BattleScene
         BuildReportPanel(canvas, pm);
 
         // The level-up offer comes last so it sits on top and takes every finger.
-        BattleOverlays.AddChooser(scene, canvas);
+        var chooser = BattleOverlays.AddChooser(scene, canvas);
+
+        // The key, mouse and gamepad card, opened from the start panel, over everything.
+        var (help, helpClose) = HelpCard.Build(canvas, pm.AnNiu);
+        if (scene.FindIncludingInactive(HelpButtonName)?.GetBehaviour<Button>() is { } helpButton)
+            HelpCard.Opens(helpButton, help, pm.AnNiu);
+
+        // Enter/Space presses a panel's main button; Esc is pause and resume here, and closes only the card.
+        var keys = scene.CreateObject("ScreenKeys").AddBehaviour<ScreenKeys>();
+        keys.inBattle = true;
+        keys.Add(null, null, null)
+            .Add(pm.zantingUI, pm.jixuButton, null)
+            .Add(pm.isDefeatUI, pm.restartButton, null)
+            .Add(pm.StartTipUI, pm.StartButton, null)
+            .Add(chooser.UPUI, null, null)
+            .Add(help, helpClose, helpClose, backInBattle: true);
+
+        var pad = scene.CreateObject("BattlePad").AddBehaviour<BattlePad>();
+        pad.manager = pm;
+        pad.zoom = scene.FindBehaviour<CameraSizeController>();
     }
+
+    /// <summary>The start panel's button that opens the key, mouse and gamepad card.</summary>
+    public const string HelpButtonName = "StartHelpButton";
 
     /// <summary>A full-screen dim layer that takes every finger, with a dark card on it.</summary>
     private static (SceneObject backdrop, SceneObject card) Modal(SceneObject canvas, string name, UiRect card)
@@ -164,11 +187,12 @@ public static class BattleScene
 
     private static void BuildStartPanel(SceneObject canvas, PlayerManager pm)
     {
-        var (panel, card) = Modal(canvas, "StartTipUI", new UiRect(90f, 540f, 900f, 820f));
+        var (panel, card) = Modal(canvas, "StartTipUI", new UiRect(90f, 540f, 900f, 940f));
         UiKit.Label(card, "StartTitle", new UiRect(0f, 40f, 900f, 90f), GameTexts.Battle.StartTitle, TitleFont, color: Palette.TextGold);
-        UiKit.Label(card, "StartTip", new UiRect(60f, 160f, 780f, 420f),
+        UiKit.Label(card, "StartTip", new UiRect(40f, 160f, 820f, 420f),
             GameTexts.Battle.StartTip, 38f, color: Palette.TextDim);
-        pm.StartButton = UiKit.Button(card, "StartButton", new UiRect(150f, 620f, 600f, 150f), GameTexts.Battle.StartButtonText, 56f, Palette.ButtonGreen);
+        pm.StartButton = UiKit.Button(card, "StartButton", new UiRect(150f, 600f, 600f, 150f), GameTexts.Battle.StartButtonText, 56f, Palette.ButtonGreen);
+        UiKit.Button(card, HelpButtonName, new UiRect(250f, 780f, 400f, 124f), GameTexts.Menu.HelpText, 46f, Palette.ButtonGrey);
         pm.StartTipUI = panel;
     }
 

@@ -157,7 +157,7 @@ public static class CarrierScene
     /// </summary>
     public const string SpeedCanvasName = "SpeedHUD";
 
-    public static readonly string[] SpeedButtonNames = { "sudu05Button", "sudu1Button", "sudu2Button", "sudu3Button" };
+    public static readonly ImmutableArray<string> SpeedButtonNames = ["sudu05Button", "sudu1Button", "sudu2Button", "sudu3Button"];
 
     /// <summary>The zoom slider's range (the wheel's too) and where the camera starts.</summary>
     public const float MinZoom = 8f;

@@ -55,10 +55,23 @@ public static class StartScene
     // ---- layout, in canvas units (1080 × 1920) ----
 
     public const float MenuButtonWidth = 640f;
-    public const float MenuButtonHeight = 150f;
-    public const float MenuButtonTop = 1010f;
-    public const float MenuButtonGap = 30f;
+    public const float MenuButtonHeight = 136f;
+    public const float MenuButtonTop = 970f;
+    public const float MenuButtonGap = 20f;
     public const float MenuButtonFont = 58f;
+
+    /// <summary>The lower rows hold two buttons each, side by side, with this gap between.</summary>
+    public const float PairGap = 30f;
+    public const float PairButtonWidth = (MenuButtonWidth - PairGap) / 2;
+    public const float PairButtonFont = 52f;
+
+    /// <summary>The menu's left edge for its buttons, and the top of its n-th row.</summary>
+    public const float MenuLeft = (1080f - MenuButtonWidth) / 2;
+    public static float MenuRow(int n) => MenuButtonTop + n * (MenuButtonHeight + MenuButtonGap);
+
+    /// <summary>The left and the right one of a row's pair.</summary>
+    public static UiRect PairLeft(int row) => new(MenuLeft, MenuRow(row), PairButtonWidth, MenuButtonHeight);
+    public static UiRect PairRight(int row) => new(MenuLeft + PairButtonWidth + PairGap, MenuRow(row), PairButtonWidth, MenuButtonHeight);
 
     /// <summary>The refit list: a scroll view between the supplies line and the tip strip.</summary>
     public static readonly UiRect RefitList = new(40f, 270f, 1000f, 1190f);
@@ -100,6 +113,17 @@ public static class StartScene
         Platform.AchievementBoard.AddTo(canvas); // under the menu's buttons, below the refit and audio panels
         ui.hangmugaizhuangUI = BuildRefit(canvas, ui, refit);
         ui.shezhiUI = BuildAudio(canvas, ui, audio);
+        var (help, helpClose) = HelpCard.Build(canvas, () => HangMuGaiZhuang.Instance?.AnNiu());
+        ui.helpUI = help;
+
+        // Enter/Space and Esc: the menu's main button is start; each panel closes with its own button.
+        var keys = scene.CreateObject("ScreenKeys").AddBehaviour<ScreenKeys>();
+        var board = scene.FindBehaviour<Platform.AchievementBoard>();
+        keys.Add(null, ui.startbrt, null)
+            .Add(board?.chengjiuUI, board?.chengjiufhbrt, board?.chengjiufhbrt)
+            .Add(ui.hangmugaizhuangUI, null, ui.hmgzfhbrt)
+            .Add(ui.shezhiUI, ui.shezhifhbrt, ui.shezhifhbrt)
+            .Add(help, helpClose, helpClose);
     }
 
     private static void BuildMenu(SceneObject canvas, UI ui)
@@ -113,15 +137,14 @@ public static class StartScene
         UiKit.Label(canvas, "TitleLatin", new UiRect(0, 330, 1080, 70), GameTexts.Menu.TitleLatin, 48f, TextAlign.Center, Palette.TextDim);
         UiKit.Label(canvas, "Version", new UiRect(680, 18, 370, 50), VersionLine, 34f, TextAlign.Right, Palette.TextDim);
 
-        var x = (1080f - MenuButtonWidth) / 2;
-        var y = MenuButtonTop;
-        ui.startbrt = UiKit.Button(canvas, "startbrt", new UiRect(x, y, MenuButtonWidth, MenuButtonHeight), GameTexts.Menu.StartText, MenuButtonFont, Palette.ButtonGreen);
-        y += MenuButtonHeight + MenuButtonGap;
-        ui.jixubrt = UiKit.Button(canvas, "jixubrt", new UiRect(x, y, MenuButtonWidth, MenuButtonHeight), GameTexts.Menu.JiXuText, MenuButtonFont);
-        y += MenuButtonHeight + MenuButtonGap;
-        ui.hmgzbrt = UiKit.Button(canvas, "hmgzbrt", new UiRect(x, y, MenuButtonWidth, MenuButtonHeight), GameTexts.Menu.RefitText, MenuButtonFont);
-        y += MenuButtonHeight + MenuButtonGap;
-        ui.shezhibrt = UiKit.Button(canvas, "shezhibrt", new UiRect(x, y, MenuButtonWidth, MenuButtonHeight), GameTexts.Menu.AudioText, MenuButtonFont, Palette.ButtonGrey);
+        UiRect Row(int n) => new(MenuLeft, MenuRow(n), MenuButtonWidth, MenuButtonHeight);
+        ui.startbrt = UiKit.Button(canvas, "startbrt", Row(0), GameTexts.Menu.StartText, MenuButtonFont, Palette.ButtonGreen);
+        ui.jixubrt = UiKit.Button(canvas, "jixubrt", Row(1), GameTexts.Menu.JiXuText, MenuButtonFont);
+        ui.hmgzbrt = UiKit.Button(canvas, "hmgzbrt", Row(2), GameTexts.Menu.RefitText, MenuButtonFont);
+        ui.shezhibrt = UiKit.Button(canvas, "shezhibrt", PairLeft(3), GameTexts.Menu.AudioText, PairButtonFont, Palette.ButtonGrey);
+        // Row 4: the achievements (their own builder) and the help card's button.
+        ui.bangzhubrt = UiKit.Button(canvas, "bangzhubrt", PairRight(4), GameTexts.Menu.HelpText, PairButtonFont, Palette.ButtonGrey);
+        ui.tuichubrt = UiKit.Button(canvas, "tuichubrt", Row(5), GameTexts.Menu.QuitText, MenuButtonFont, Palette.ButtonGrey.WithAlpha((byte)200));
     }
 
     private static SceneObject BuildRefit(SceneObject canvas, UI ui, HangMuGaiZhuang refit)

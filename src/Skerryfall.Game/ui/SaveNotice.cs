@@ -19,8 +19,8 @@ public sealed class SaveNotice
     public const string RootName = "SaveNotice";
     public const string TextName = "SaveNoticeText";
 
-    /// <summary>In a battle: over the sixteen level labels, below the hit points and supplies, above every button.</summary>
-    public static readonly UiRect BattleRect = new(16f, 228f, 1048f, 176f);
+    /// <summary>In a battle: over the sixteen level labels (or where they fold away), below the zoom and speed row, above the zoom slider.</summary>
+    public static readonly UiRect BattleRect = new(16f, 290f, 1048f, 176f);
 
     /// <summary>On the gate and the menu: along the top, above the title.</summary>
     public static readonly UiRect TopRect = new(40f, 20f, 1000f, 130f);

@@ -29,6 +29,15 @@ public sealed class UI : Behaviour
     /// <summary>The audio settings panel.</summary>
     public SceneObject? shezhiUI;
 
+    /// <summary>Opens the key, mouse and gamepad card.</summary>
+    public Button? bangzhubrt;
+
+    /// <summary>The key, mouse and gamepad card.</summary>
+    public SceneObject? helpUI;
+
+    /// <summary>Saves and closes the game.</summary>
+    public Button? tuichubrt;
+
     protected override void OnStart()
     {
         startbrt?.OnClick.AddListener(StartGame);
@@ -37,6 +46,21 @@ public sealed class UI : Behaviour
         hmgzfhbrt?.OnClick.AddListener(FanHui);
         shezhibrt?.OnClick.AddListener(SheZhiUI);
         shezhifhbrt?.OnClick.AddListener(GuanBiSheZhi);
+        bangzhubrt?.OnClick.AddListener(BangZhu);
+        tuichubrt?.OnClick.AddListener(TuiChu);
+    }
+
+    public void BangZhu()
+    {
+        Click();
+        helpUI?.SetActive(true);
+    }
+
+    /// <summary>Quit: everything is saved, then the window is asked to close.</summary>
+    public void TuiChu()
+    {
+        Click();
+        DesktopHooks.Quit(Loop);
     }
 
     private static void Click() => HangMuGaiZhuang.Instance?.AnNiu();

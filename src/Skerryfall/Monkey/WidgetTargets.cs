@@ -14,6 +14,12 @@ public readonly record struct WidgetTarget(Widget Widget, Vector2 Point);
 /// </summary>
 public static class WidgetTargets
 {
+    /// <summary>
+    /// Widgets a random finger leaves alone: they act on the window rather than on the game (the menu's quit
+    /// closes it, the settings' fullscreen switch changes it), so a session would end or flicker for nothing.
+    /// </summary>
+    public static readonly IReadOnlySet<string> LeftAlone = new HashSet<string>(StringComparer.Ordinal) { "tuichubrt", "fullscreenToggle" };
+
     public static void Collect(Scene scene, GameRandom random, List<WidgetTarget> into)
     {
         into.Clear();
@@ -30,7 +36,7 @@ public static class WidgetTargets
         if (!obj.ActiveInHierarchy) return;
         foreach (var b in obj.Behaviours)
         {
-            if (b is not Widget w || !w.Enabled || !w.RaycastTarget || !TakesFingers(w)) continue;
+            if (b is not Widget w || !w.Enabled || !w.RaycastTarget || !TakesFingers(w) || LeftAlone.Contains(obj.Name)) continue;
             if (FindPoint(scene, w, random) is { } p) into.Add(new WidgetTarget(w, p));
         }
         var children = obj.Children;

@@ -15,12 +15,12 @@ public sealed class WidgetTargetsTests
     }
 
     [Fact]
-    public void The_menu_offers_its_five_buttons_and_nothing_of_its_hidden_panels()
+    public void The_menu_offers_its_buttons_but_quit_and_nothing_of_its_hidden_panels()
     {
         var game = new GameTestHost();
         var menu = game.Enter(Scenes.SceneNames.Start);
 
-        Assert.Equal(["chengjiubrt", "hmgzbrt", "jixubrt", "shezhibrt", "startbrt"], Targets(menu));
+        Assert.Equal(["bangzhubrt", "chengjiubrt", "hmgzbrt", "jixubrt", "shezhibrt", "startbrt"], Targets(menu));
     }
 
     [Fact]
@@ -40,11 +40,11 @@ public sealed class WidgetTargetsTests
     }
 
     [Fact]
-    public void A_battle_behind_its_start_panel_offers_only_the_start_button()
+    public void A_battle_behind_its_start_panel_offers_only_its_buttons_and_the_speeds_over_it()
     {
         var game = new GameTestHost();
         var battle = game.EnterBattle();
 
-        Assert.Equal(["StartButton"], Targets(battle));
+        Assert.Equal(["StartButton", "StartHelpButton", "sudu05Button", "sudu1Button", "sudu2Button", "sudu3Button"], Targets(battle));
     }
 }
