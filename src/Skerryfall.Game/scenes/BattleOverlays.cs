@@ -162,6 +162,40 @@ public static class BattleOverlays
         return indicators;
     }
 
+    /// <summary>The battle's panels that come and go over the HUD: indicators are hidden under them anyway.</summary>
+    private static readonly HashSet<string> PassingPanels = new(StringComparer.Ordinal)
+    {
+        "StartTipUI", "zantingUI", "isDefeatUI", "UPUI", HelpCard.PanelName, "informationStrip", "EnemyIndicator2D",
+    };
+
+    /// <summary>
+    /// Lists every HUD control and label of the battle's canvases with the indicators, so no arrow or its text
+    /// ever covers one: a panel of labels counts as its whole rect, and everything else (buttons, sliders, the
+    /// joysticks' circles, captions, countdowns) each by itself. Call it once the HUD is built.
+    /// </summary>
+    public static void KeepIndicatorsClear(Scene scene, EnemyIndicator2D indicators)
+    {
+        indicators.keepClear.Clear();
+        foreach (var root in scene.Roots)
+        {
+            if (root.GetBehaviour<Canvas>() == null) continue;
+            foreach (var child in root.Children) Collect(child, indicators.keepClear);
+        }
+    }
+
+    private static void Collect(SceneObject obj, List<Widget> into)
+    {
+        if (PassingPanels.Contains(obj.Name)) return;
+        var w = obj.GetBehaviour<Widget>();
+        if (w is Panel)
+        {
+            into.Add(w);
+            return;
+        }
+        if (w is Button or Slider or Joystick or Label or Toggle) into.Add(w);
+        foreach (var child in obj.Children) Collect(child, into);
+    }
+
     /// <summary>One indicator: the arrow, the enemy's name and its distance. Hidden until its enemy is off screen.</summary>
     public static SceneObject IndicatorTemplate(Scene scene)
     {

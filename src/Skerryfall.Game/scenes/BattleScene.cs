@@ -68,8 +68,9 @@ public static class BattleScene
         WireSounds(managerObj, pm);
         BuildHud(scene, pm);
 
-        // Last of all: the speed buttons over every panel.
+        // Last of all: the speed buttons over every panel; then no indicator may cover any of the HUD.
         CarrierScene.LiftSpeedButtons(scene);
+        if (scene.FindBehaviour<EnemyIndicator2D>() is { } indicators) BattleOverlays.KeepIndicatorsClear(scene, indicators);
 
         // The battle's achievements, asked of the game-platform service.
         scene.CreateObject("TapAchievementManager").AddBehaviour<Platform.TapAchievementManager>();

@@ -60,6 +60,16 @@ public sealed class EnemyIndicator2D : Behaviour
     /// </summary>
     public float extraTopPadding;
 
+    /// <summary>
+    /// HUD widgets no indicator may cover: an indicator whose place on the border would lie on one of them (arrow
+    /// or text) slides along the border, the nearer way first, to the closest place clear of them all. Only
+    /// widgets shown count; a joystick counts as the circle it is drawn as.
+    /// </summary>
+    public readonly List<Widget> keepClear = new();
+
+    /// <summary>How far an indicator moves along the border in each step of its search for a clear place, canvas units.</summary>
+    public float slideStep = 12f;
+
     private readonly Dictionary<SceneObject, Parts> _parts = new();
     private readonly Dictionary<string, string> _distanceCache = new(StringComparer.Ordinal);
 
@@ -162,9 +172,89 @@ public sealed class EnemyIndicator2D : Behaviour
             var dist = Vector2.Distance(cam.Transform.Position2, target.Transform.Position2);
             var s = ScaleFor(dist, scaleFactor);
             indicator.Transform.LocalScale = new Vector2(s, s);
-            if (_parts.TryGetValue(target, out var parts)) parts.Place(pixel / canvasScale, dir, s);
+            if (_parts.TryGetValue(target, out var parts))
+            {
+                var border = new UiRect(padX / canvasScale, padTop / canvasScale,
+                    MathF.Max(0f, width - 2f * padX) / canvasScale, MathF.Max(0f, height - padTop - padY) / canvasScale);
+                PlaceClear(parts, pixel / canvasScale, dir, s, border);
+            }
             if (distanceTexts.TryGetValue(target, out var label)) SetDistance(label, dist);
         }
+    }
+
+    /// <summary>
+    /// Places an indicator at its border point, or, when it would cover a widget to be kept clear, at the nearest
+    /// place along the border (either way round) where it covers none. Where no place is clear it stays put.
+    /// </summary>
+    private void PlaceClear(Parts parts, Vector2 at, Vector2 dir, float scale, UiRect border)
+    {
+        parts.Place(at, dir, scale);
+        if (keepClear.Count == 0 || !CoversKept(parts)) return;
+        var perimeter = 2f * (border.Width + border.Height);
+        if (perimeter <= 0f || slideStep <= 0f) return;
+        var start = PerimeterOf(border, at);
+        for (var k = 1; k * slideStep <= perimeter * 0.5f; k++)
+        {
+            for (var side = -1; side <= 1; side += 2)
+            {
+                var p = PointOnPerimeter(border, start + side * k * slideStep);
+                parts.Place(p, dir, scale);
+                if (!CoversKept(parts)) return;
+            }
+        }
+        parts.Place(at, dir, scale);
+    }
+
+    private bool CoversKept(Parts parts)
+    {
+        for (var i = 0; i < keepClear.Count; i++)
+        {
+            var w = keepClear[i];
+            if (w == null || !w.IsActiveAndEnabled || !w.Owner.ActiveInHierarchy) continue;
+            var r = KeptRect(w);
+            if (parts.Overlaps(r)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The place a kept widget takes on the canvas: its rect, or a joystick's drawn circle.</summary>
+    public static UiRect KeptRect(Widget w)
+    {
+        var r = w.WorldRect;
+        if (w is not Joystick j) return r;
+        var c = j.RestCenter.HasValue ? r.Position + j.RestCenter.Value : r.Center;
+        return UiRect.Centered(c.X, c.Y, 2f * j.Radius, 2f * j.Radius);
+    }
+
+    /// <summary>How far along the border a point on it lies, clockwise from the top-left corner (y down).</summary>
+    public static float PerimeterOf(UiRect b, Vector2 p)
+    {
+        var x = Math.Clamp(p.X, b.X, b.X + b.Width);
+        var y = Math.Clamp(p.Y, b.Y, b.Y + b.Height);
+        var dTop = MathF.Abs(y - b.Y);
+        var dRight = MathF.Abs(b.X + b.Width - x);
+        var dBottom = MathF.Abs(b.Y + b.Height - y);
+        var dLeft = MathF.Abs(x - b.X);
+        var min = MathF.Min(MathF.Min(dTop, dRight), MathF.Min(dBottom, dLeft));
+        if (min == dTop) return x - b.X;
+        if (min == dRight) return b.Width + (y - b.Y);
+        if (min == dBottom) return b.Width + b.Height + (b.X + b.Width - x);
+        return 2f * b.Width + b.Height + (b.Y + b.Height - y);
+    }
+
+    /// <summary>The point on the border at a distance along it, clockwise from the top-left corner, wrapping round.</summary>
+    public static Vector2 PointOnPerimeter(UiRect b, float t)
+    {
+        var perimeter = 2f * (b.Width + b.Height);
+        t %= perimeter;
+        if (t < 0f) t += perimeter;
+        if (t <= b.Width) return new Vector2(b.X + t, b.Y);
+        t -= b.Width;
+        if (t <= b.Height) return new Vector2(b.X + b.Width, b.Y + t);
+        t -= b.Height;
+        if (t <= b.Width) return new Vector2(b.X + b.Width - t, b.Y + b.Height);
+        t -= b.Width;
+        return new Vector2(b.X, b.Y + b.Height - t);
     }
 
     /// <summary>On screen means strictly inside the screen: a point on its border counts as off screen.</summary>
@@ -268,6 +358,21 @@ public sealed class EnemyIndicator2D : Behaviour
             _nameFont = Name?.FontSize ?? MinFontSize;
             _distanceFont = Distance?.FontSize ?? MinFontSize;
         }
+
+        /// <summary>Whether the arrow or the text of the indicator as placed now lies on a canvas rect.</summary>
+        public bool Overlaps(UiRect r)
+        {
+            if (_root == null) return false;
+            var root = _root.Rect;
+            if (Hit(root, r)) return true;
+            if (Name != null && Hit(Offset(Name.Rect, root), r)) return true;
+            return Distance != null && Hit(Offset(Distance.Rect, root), r);
+        }
+
+        private static UiRect Offset(UiRect child, UiRect root) => child with { X = root.X + child.X, Y = root.Y + child.Y };
+
+        private static bool Hit(UiRect a, UiRect b) =>
+            a.Width > 0f && a.Height > 0f && a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
         /// <summary>
         /// Centres the arrow on the border point, turned towards the target, and sets the name and distance
