@@ -19,6 +19,7 @@ public sealed class AchievementToast : Behaviour
 
     public const float Width = 860f;
     public const float Height = 150f;
+    /// <summary>The first toast's top on the menu and the gate; a battle's is under its HUD (<see cref="TopIn"/>).</summary>
     public const float Top = 40f;
     public const float Step = 170f;
     private const float SlideSeconds = 0.25f;
@@ -26,6 +27,7 @@ public sealed class AchievementToast : Behaviour
     public static readonly Color Strip = new(24, 30, 42, 235);
     public static readonly Color Gold = new(255, 214, 102);
 
+    private float _top = Top;
     private float _life;
     private float _age;
     private int _slot;
@@ -47,6 +49,7 @@ public sealed class AchievementToast : Behaviour
         var toast = root.AddBehaviour<AchievementToast>();
         toast._strip = strip;
         toast._slot = slot;
+        toast._top = TopIn(scene);
         toast._life = Math.Max(0.5f, seconds);
         toast.AchievementId = achievementId;
         strip.Rect = toast.RectAt(0f);
@@ -57,12 +60,18 @@ public sealed class AchievementToast : Behaviour
         return toast;
     }
 
+    /// <summary>
+    /// Where the first toast sits in a scene: in a battle below the HUD's rows, so it covers neither a control nor
+    /// the hit points; elsewhere along the top.
+    /// </summary>
+    public static float TopIn(Scene scene) => Game.Scenes.BattleOverlays.ToastTopIn(scene, Top);
+
     private UiRect RectAt(float age)
     {
         var inT = Math.Clamp(age / SlideSeconds, 0f, 1f);
         var outT = Math.Clamp((_life - age) / SlideSeconds, 0f, 1f);
         var shown = Math.Min(inT, outT);
-        var y = Top + _slot * Step;
+        var y = _top + _slot * Step;
         return new UiRect((ScreenInfo.CanvasWidth - Width) / 2f, -Height + (y + Height) * shown, Width, Height);
     }
 

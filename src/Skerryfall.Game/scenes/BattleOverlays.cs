@@ -38,9 +38,23 @@ public static class BattleOverlays
     public static readonly UiRect AllRewardsButton = new(130f, 1030f, 700f, 150f);
     public const float AllRewardsFont = 48f;
 
-    /// <summary>The advert status strip, under every panel of the battle so that it shows whichever one is up.</summary>
-    public static readonly UiRect StatusStrip = new(140f, 1680f, 800f, 90f);
-    public const float StatusFont = 40f;
+    /// <summary>
+    /// The advert status strip, over every panel of the battle so that it shows whichever one is up: just under
+    /// the HUD's zoom and speed row, over the level grid's labels (or the sea where the grid is folded away),
+    /// above every panel's card, so it covers no control and not the hit points.
+    /// </summary>
+    public static readonly UiRect StatusStrip = new(40f, 300f, 1000f, 100f);
+    public const float StatusFont = 36f;
+
+    /// <summary>
+    /// Where toasts (achievements unlocked) begin in a battle: below the HUD's rows, the level grid and the zoom
+    /// slider, above the pause button and the sticks, so they cover no control and not the hit points.
+    /// </summary>
+    public const float ToastTop = 560f;
+
+    /// <summary>Where the first toast goes in a scene: under the HUD in a battle, else at <paramref name="elsewhere"/>.</summary>
+    public static float ToastTopIn(Scene scene, float elsewhere) =>
+        scene.FindBehaviour<PlayerManager>() != null ? ToastTop : elsewhere;
     public static readonly Color StatusColor = new(10, 18, 32, 230);
 
     // ---- waves ----
@@ -112,8 +126,8 @@ public static class BattleOverlays
         var stripImage = strip.AddBehaviour<Image>();
         stripImage.Rect = StatusStrip;
         stripImage.Color = StatusColor;
-        stripImage.CornerRadius = StatusStrip.Height / 2;
-        chooser.information = UiKit.Label(strip, "information", new UiRect(0f, 0f, StatusStrip.Width, StatusStrip.Height), "", StatusFont,
+        stripImage.CornerRadius = 24f;
+        chooser.information = UiKit.Label(strip, "information", new UiRect(16f, 8f, StatusStrip.Width - 32f, StatusStrip.Height - 16f), "", StatusFont,
             color: Palette.TextGold);
         chooser.informationStrip = strip;
         strip.SetActive(false);
