@@ -33,7 +33,25 @@ public sealed partial class HangMuGaiZhuang
     public static readonly Color DoneButtonColor = Palette.ButtonGrey;
     public static readonly Color DoneButtonTextColor = Palette.TextDim;
 
+    /// <summary>
+    /// The look of a purchase the supplies do not reach: a muted button and a red price. It still takes clicks,
+    /// and a click says why nothing was bought.
+    /// </summary>
+    public static readonly Color ShortButtonColor = new(58, 78, 70);
+    public static readonly Color ShortButtonTextColor = Palette.TextDim;
+    public static readonly Color ShortPriceColor = new(255, 128, 118);
+
+    /// <summary>A purchase lights its row and the supplies figure up, fading back over <see cref="FlashSeconds"/>.</summary>
+    public static readonly Color FlashRowColor = new(110, 220, 140, 150);
+    public static readonly Color FlashSuppliesColor = Color.White;
+    public const float FlashSeconds = 0.6f;
+
     // ---- widgets, set by the menu scene ----
+
+    /// <summary>Each purchase's row (lit up by a purchase), its price caption, and what an owned hull's row says instead of a price.</summary>
+    public Image?[] rows = new Image?[19];
+    public Label?[] priceCaptions = new Label?[19];
+    public Label?[] ownedTexts = new Label?[19];
 
     /// <summary>The nineteen purchase buttons: the sixteen refits in store order, then the three hull upgrades.</summary>
     public Button?[] buttons = new Button?[19];
@@ -75,6 +93,11 @@ public sealed partial class HangMuGaiZhuang
 
     private RoutineHandle _tipRoutine;
     private RoutineHandle _tip2Routine;
+    private RoutineHandle _flashRoutine;
+    private int _flashing = -1;
+    private Color _rowColor;
+    private Color _suppliesColor;
+    private Color _priceColor;
     private readonly int[] _shownShuoMingLv = new int[16];
 
     // Each purchase button's caption and colours as the scene made them, for while something is left to buy.
@@ -111,6 +134,9 @@ public sealed partial class HangMuGaiZhuang
             _buyTextColor[i] = b.TextColor;
         }
         chongzhibrt?.OnClick.AddListener(ShowRewardAd);
+        _rowColor = rows.FirstOrDefault(r => r != null)?.Color ?? Palette.PanelRow;
+        _suppliesColor = wuzitext?.Color ?? Palette.TextGold;
+        _priceColor = ManJiTiptext.FirstOrDefault(l => l != null)?.Color ?? Palette.TextGold;
         ComputeAllWuZi();
     }
 
@@ -195,6 +221,7 @@ public sealed partial class HangMuGaiZhuang
         SaveWuZi();
         UPTip();
         Cue(Art.Sounds.Purchase);
+        Flash(index);
     }
 
     private void BuyHull(int index)
@@ -208,6 +235,41 @@ public sealed partial class HangMuGaiZhuang
         SaveWuZi();
         UPTip();
         Cue(Art.Sounds.Purchase);
+        Flash(BattleLevels.Count + index);
+    }
+
+    // ---- a purchase's flash ----
+
+    /// <summary>Lights up the row of purchase <paramref name="index"/> and the supplies figure; a new purchase ends the last flash.</summary>
+    private void Flash(int index)
+    {
+        EndFlash();
+        _flashing = index;
+        RestartRoutine(ref _flashRoutine, FlashFade(index));
+    }
+
+    /// <summary>Whether purchase <paramref name="index"/>'s row is lit up now.</summary>
+    public bool IsFlashing(int index) => _flashing == index;
+
+    private IEnumerator<Wait> FlashFade(int index)
+    {
+        var start = Clock.UnscaledTime;
+        while (true)
+        {
+            var t = (float)((Clock.UnscaledTime - start) / FlashSeconds);
+            if (t >= 1f) break;
+            if (index < rows.Length && rows[index] is { } row) row.Color = Color.Lerp(FlashRowColor, _rowColor, t);
+            if (wuzitext != null) wuzitext.Color = Color.Lerp(FlashSuppliesColor, _suppliesColor, t);
+            yield return Wait.Frame;
+        }
+        EndFlash();
+    }
+
+    private void EndFlash()
+    {
+        if (_flashing >= 0 && _flashing < rows.Length && rows[_flashing] is { } row) row.Color = _rowColor;
+        if (wuzitext != null && _flashing >= 0) wuzitext.Color = _suppliesColor;
+        _flashing = -1;
     }
 
     // ---- tips ----
@@ -245,25 +307,39 @@ public sealed partial class HangMuGaiZhuang
                 if (level >= MaxLevel) price.Text = GameTexts.Refit.ManJiText;
                 else price.SetInt((int)NextPrice(i));
             }
-            ShowDone(i, level >= MaxLevel, GameTexts.Refit.MaxedButtonText);
+            var done = level >= MaxLevel;
+            ShowDone(i, done, GameTexts.Refit.MaxedButtonText, !done && wuzinum < NextPrice(i));
         }
         for (var i = 0; i < Hulls.Length; i++)
         {
             var at = BattleLevels.Count + i;
-            ShowDone(at, GetHull(i), GameTexts.Refit.OwnedText);
+            var owned = GetHull(i);
+            ShowDone(at, owned, GameTexts.Refit.OwnedText, !owned && wuzinum < Hulls[i].Price);
+            // An owned hull's row says so where the price was.
+            if (at < priceCaptions.Length && priceCaptions[at] is { } caption) caption.Owner.SetActive(!owned);
+            if (at < ownedTexts.Length && ownedTexts[at] is { } ownedText) ownedText.Owner.SetActive(owned);
             if (at >= ManJiTiptext.Length || ManJiTiptext[at] is not { } price) continue;
-            if (GetHull(i)) price.Text = GameTexts.Refit.ManJiText;
+            price.Owner.SetActive(!owned || ownedTexts.Length <= at || ownedTexts[at] == null);
+            if (owned) price.Text = GameTexts.Refit.ManJiText;
             else price.SetInt(Hulls[i].Price);
         }
     }
 
-    /// <summary>Purchase button <paramref name="index"/> as bought out (greyed, with a caption) or as the scene made it.</summary>
-    private void ShowDone(int index, bool done, string caption)
+    /// <summary>Whether purchase <paramref name="index"/> is drawn as one the supplies do not reach.</summary>
+    public bool LooksShort(int index) =>
+        index < buttons.Length && buttons[index] is { } b && b.Color == ShortButtonColor;
+
+    /// <summary>
+    /// Purchase button <paramref name="index"/> as bought out (greyed, with a caption), as out of the supplies'
+    /// reach (muted, its price red), or as the scene made it.
+    /// </summary>
+    private void ShowDone(int index, bool done, string caption, bool shortOf)
     {
         if (index >= buttons.Length || index >= _buyText.Length || buttons[index] is not { } b) return;
         b.Text = done ? caption : _buyText[index] ?? "";
-        b.Color = done ? DoneButtonColor : _buyColor[index];
-        b.TextColor = done ? DoneButtonTextColor : _buyTextColor[index];
+        b.Color = done ? DoneButtonColor : shortOf ? ShortButtonColor : _buyColor[index];
+        b.TextColor = done ? DoneButtonTextColor : shortOf ? ShortButtonTextColor : _buyTextColor[index];
+        if (index < ManJiTiptext.Length && ManJiTiptext[index] is { } price) price.Color = shortOf ? ShortPriceColor : _priceColor;
     }
 
     /// <summary>The description of refit <paramref name="index"/> at a level.</summary>

@@ -174,7 +174,13 @@ public static class StartScene
                 refit.Lvtext[i] = name;
                 refit.ShuoMingtext[i] = shuoming;
             }
-            UiKit.Label(row, "PriceCaption" + i, new UiRect(600, 34, 200, 44), GameTexts.Refit.PriceCaption, 34f, TextAlign.Center, Palette.TextDim);
+            refit.rows[i] = row.GetBehaviour<Image>();
+            refit.priceCaptions[i] = UiKit.Label(row, "PriceCaption" + i, new UiRect(600, 34, 200, 44), GameTexts.Refit.PriceCaption, 34f, TextAlign.Center, Palette.TextDim);
+            if (hull)
+            {
+                refit.ownedTexts[i] = UiKit.Label(row, "OwnedText" + i, new UiRect(600, 60, 200, 80), GameTexts.Refit.OwnedText, 44f, TextAlign.Center, Palette.TextGold);
+                refit.ownedTexts[i]!.Owner.SetActive(false);
+            }
             refit.ManJiTiptext[i] = UiKit.Label(row, "ManJiTiptext" + i, new UiRect(600, 86, 200, 70), "", 44f, TextAlign.Center, Palette.TextGold);
             refit.buttons[i] = UiKit.Button(row, BuyButtonNames[i], new UiRect(812, 36, 168, 128), hull ? GameTexts.Refit.BuyHullText : GameTexts.Refit.BuyLevelText, 46f, Palette.ButtonGreen);
         }

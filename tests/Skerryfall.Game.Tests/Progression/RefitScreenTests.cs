@@ -170,7 +170,9 @@ public class RefitScreenTests
             {
                 Assert.False(p.GetHull(h));
                 Assert.Equal(GameTexts.Refit.BuyHullText, BuyButton(game, 16 + h).Text);
-                Assert.Equal(Palette.ButtonGreen, BuyButton(game, 16 + h).Color);
+                // Not bought: the purchase look, muted where what is left does not reach its price.
+                var reach = p.wuzinum >= HangMuGaiZhuang.Hulls[h].Price;
+                Assert.Equal(reach ? Palette.ButtonGreen : HangMuGaiZhuang.ShortButtonColor, BuyButton(game, 16 + h).Color);
             }
         AssertShownAsDone(game, index, GameTexts.Refit.OwnedText);
 
