@@ -334,6 +334,11 @@ public static class GameTexts
     public static class Chooser
     {
         public const string ChooserTitleText = "选择一项强化";
+
+        /// <summary>Under the title: why the offer opened.</summary>
+        public const string CarrierSunkReason = "击沉了一艘敌方航母";
+        public const string ChestReason = "拾取了一个补给箱";
+        public const string BothReasons = "击沉敌方航母并拾取了补给箱";
         public const string AllRewardsText = "全部获取（看广告）";
 
         /// <summary>

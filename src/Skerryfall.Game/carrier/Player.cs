@@ -510,7 +510,7 @@ public sealed class Player : CombatCarrier, IDamageReceiver
         else if (other.CompareTag(CombatTags.BaoXiang))
         {
             ReturnChest(other);
-            ZhanDouUPLv.Instance?.ShowRewardUI();
+            ZhanDouUPLv.Instance?.ShowRewardUI(OfferReason.ChestPicked);
         }
         else if (other.CompareTag(CombatTags.Enemy) || other.CompareTag(CombatTags.EnemyHuWeiJian))
         {

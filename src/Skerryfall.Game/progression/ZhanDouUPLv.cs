@@ -7,6 +7,15 @@ using Skerryfall.Game.Spawning;
 
 namespace Skerryfall.Game.Progression;
 
+/// <summary>What opened a level-up offer.</summary>
+[Flags]
+public enum OfferReason
+{
+    None = 0,
+    CarrierSunk = 1,
+    ChestPicked = 2,
+}
+
 /// <summary>
 /// The level-up chooser of a battle. Sinking an enemy carrier or touching a supply chest opens it: the battle
 /// stops and three rewards are offered; the one taken raises a battle level, restores hit points, launches an
@@ -66,6 +75,9 @@ public sealed partial class ZhanDouUPLv : Behaviour
     /// <summary>Takes all three rewards for watching an advert.</summary>
     public Button? quanbuhuoqubrt;
 
+    /// <summary>The panel's line saying why the offer opened.</summary>
+    public Label? reasontext;
+
     /// <summary>The battle manager whose levels, hit points and supplies the rewards change.</summary>
     public PlayerManager? playerManager;
 
@@ -77,6 +89,7 @@ public sealed partial class ZhanDouUPLv : Behaviour
 
     private readonly List<string> _candidates = new(Table.Length);
     private bool _open;
+    private OfferReason _reasons;
     private bool _autoPick;
 
     /// <summary>An offer is on screen and no reward of it has been taken yet.</summary>
@@ -135,8 +148,16 @@ public sealed partial class ZhanDouUPLv : Behaviour
     /// Opens an offer: the panel shows three freshly rolled rewards and the battle stops until one is taken.
     /// Several calls in one frame roll anew each time; the last roll is what shows.
     /// </summary>
-    public void ShowRewardUI()
+    public void ShowRewardUI() => ShowRewardUI(OfferReason.None);
+
+    /// <summary>
+    /// Opens an offer as <see cref="ShowRewardUI()"/>, saying on the panel why it opened: a carrier sunk, a chest
+    /// picked up, or both when both came before a reward was taken.
+    /// </summary>
+    public void ShowRewardUI(OfferReason reason)
     {
+        _reasons = _open ? _reasons | reason : reason;
+        if (reasontext != null) reasontext.Text = ReasonText(_reasons);
         UPUI?.SetActive(true);
         RandomizeRewards();
         UpdateUI();
@@ -147,6 +168,18 @@ public sealed partial class ZhanDouUPLv : Behaviour
         // An unattended run takes the first reward on the chooser's next frame step.
         _autoPick = LaunchOptions.Autoplay;
     }
+
+    /// <summary>Why the offer on screen opened, as the panel says it.</summary>
+    public OfferReason Reasons => _reasons;
+
+    /// <summary>The panel's line for the reasons of an offer.</summary>
+    public static string ReasonText(OfferReason reasons) => reasons switch
+    {
+        OfferReason.CarrierSunk => GameTexts.Chooser.CarrierSunkReason,
+        OfferReason.ChestPicked => GameTexts.Chooser.ChestReason,
+        OfferReason.CarrierSunk | OfferReason.ChestPicked => GameTexts.Chooser.BothReasons,
+        _ => "",
+    };
 
     /// <summary>
     /// Rolls the offer: up to three distinct rewards drawn from the table (leaving out the supplies and every level

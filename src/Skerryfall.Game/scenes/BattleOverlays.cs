@@ -23,8 +23,12 @@ public static class BattleOverlays
     /// <summary>The dark card holding the offer: the three reward cards fall in the middle of the screen, in easy reach of a thumb.</summary>
     public static readonly UiRect ChooserCard = new(60f, 420f, 960f, 1220f);
 
-    public static readonly UiRect ChooserTitle = new(0f, 30f, 960f, 90f);
+    public static readonly UiRect ChooserTitle = new(0f, 18f, 960f, 80f);
     public const float ChooserTitleFont = 60f;
+
+    /// <summary>Why the offer opened, in a line under the title.</summary>
+    public static readonly UiRect ChooserReason = new(0f, 98f, 960f, 46f);
+    public const float ChooserReasonFont = 36f;
 
     /// <summary>First reward card, inside the chooser's card; the next ones follow <see cref="RewardCardStep"/> lower.</summary>
     public static readonly UiRect RewardCard = new(40f, 150f, 880f, 260f);
@@ -96,6 +100,7 @@ public static class BattleOverlays
         backdrop.CornerRadius = 0f;
         var (card, _) = UiKit.Panel(panel, "UPUICard", ChooserCard, Palette.PanelDark);
         UiKit.Label(card, "UPUITitle", ChooserTitle, GameTexts.Chooser.ChooserTitleText, ChooserTitleFont, color: Palette.TextGold);
+        chooser.reasontext = UiKit.Label(card, "reasontext", ChooserReason, "", ChooserReasonFont, color: Palette.Text);
 
         var buttons = new Button[3];
         var names = new Label[3];

@@ -263,5 +263,5 @@ public sealed partial class Enemy : CombatCarrier, IDamageReceiver
     }
 
     /// <summary>Opens the level-up chooser of the battle, which stops the clock until a reward is taken.</summary>
-    private static void OpenChooser() => ZhanDouUPLv.Instance?.ShowRewardUI();
+    private static void OpenChooser() => ZhanDouUPLv.Instance?.ShowRewardUI(OfferReason.CarrierSunk);
 }

@@ -15,7 +15,7 @@ public class ChooserLayoutTests
         var f = new ChooserFixture();
         f.Loop.Screen.Width = width;
         f.Loop.Screen.Height = height;
-        f.Chooser.ShowRewardUI();
+        f.Chooser.ShowRewardUI(OfferReason.CarrierSunk | OfferReason.ChestPicked); // the longest reason
         f.Chooser.ShowStatus(GameTexts.Adverts.NoAdvertText);
         f.Step();
         var scale = f.Loop.Screen.CanvasScale;
@@ -43,7 +43,7 @@ public class ChooserLayoutTests
             }
         }
         Assert.Equal(4, buttons.Count);
-        Assert.Equal(8, labels.Count); // title, three names, three descriptions, the status line
+        Assert.Equal(9, labels.Count); // title, reason, three names, three descriptions, the status line
 
         for (var i = 0; i < buttons.Count; i++)
         for (var j = i + 1; j < buttons.Count; j++)
