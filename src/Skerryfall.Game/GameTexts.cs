@@ -284,6 +284,10 @@ public static class GameTexts
         public const string HuoLiButtonText = "火力支援";
 
         /// <summary>The zoom presets.</summary>
+        /// <summary>The HUD's fold button: folds the level grid away, or brings it back.</summary>
+        public const string FoldButtonText = "收起";
+        public const string UnfoldButtonText = "展开";
+
         public const string Size15ButtonText = "近景";
         public const string Size10ButtonText = "中景";
         public const string Size30ButtonText = "远景";

@@ -70,7 +70,16 @@ public static class BattleScene
 
         // Last of all: the speed buttons over every panel; then no indicator may cover any of the HUD.
         CarrierScene.LiftSpeedButtons(scene);
-        if (scene.FindBehaviour<EnemyIndicator2D>() is { } indicators) BattleOverlays.KeepIndicatorsClear(scene, indicators);
+        // Chests land only where no HUD covers the sea.
+        if (scene.FindBehaviour<EnemyIndicator2D>() is { } indicators)
+        {
+            BattleOverlays.KeepIndicatorsClear(scene, indicators);
+            if (scene.FindBehaviour<Spawning.BaoXiangDrop>() is { } drop)
+            {
+                drop.keepClear = indicators.keepClear;
+                drop.chestHalfSize = EnemyCarrierScene.ChestSize.X / 2f;
+            }
+        }
 
         // The battle's achievements, asked of the game-platform service.
         scene.CreateObject("TapAchievementManager").AddBehaviour<Platform.TapAchievementManager>();
@@ -142,9 +151,21 @@ public static class BattleScene
         pm.zantingButton = UiKit.Button(canvas, "zantingButton", PauseButtonRect, GameTexts.Battle.PauseButtonText, 40f, Palette.ButtonGrey.WithAlpha((byte)210));
 
         // Arrows to enemies off screen: over the HUD, under the panels. Above the carrier they stop short of the
-        // top panel and the level grid, as far from the grid's foot as they keep from the other edges.
+        // HUD's band (as far from its foot as they keep from the other edges), wherever the fold leaves it.
         var indicators = BattleOverlays.AddIndicators(scene, canvas);
-        indicators.extraTopPadding = levelPanel.Rect.Y + levelPanel.Rect.Height;
+
+        // The fold: the level grid and the zoom slider under it fold away, leaving the top panel and one row.
+        var fold = scene.CreateObject("HudFold", parent: canvas).AddBehaviour<HudFold>();
+        fold.levelPanel = levels;
+        fold.zoomSlider = scene.FindIncludingInactive("zoomSlider");
+        fold.foldButton = UiKit.Button(canvas, FoldButtonName,
+            new UiRect(1080f - Margin - CarrierScene.SmallButtonSize, CarrierScene.RowTop, CarrierScene.SmallButtonSize, CarrierScene.SmallButtonSize),
+            GameTexts.Battle.FoldButtonText, CarrierScene.SmallFont, CarrierScene.ControlColor);
+        fold.foldButton.CornerRadius = 20f;
+        fold.indicators = indicators;
+        fold.foldedBottom = CarrierScene.RowTop + CarrierScene.SmallButtonSize;
+        fold.unfoldedBottom = CarrierScene.SliderTop + CarrierScene.SliderHeight;
+        indicators.extraTopPadding = fold.unfoldedBottom;
 
         BuildPausePanel(canvas, pm);
         BuildDefeatPanel(canvas, pm);
@@ -173,6 +194,9 @@ public static class BattleScene
         pad.manager = pm;
         pad.zoom = scene.FindBehaviour<CameraSizeController>();
     }
+
+    /// <summary>The HUD's button that folds the level grid away and back.</summary>
+    public const string FoldButtonName = "shouqiButton";
 
     /// <summary>The start panel's button that opens the key, mouse and gamepad card.</summary>
     public const string HelpButtonName = "StartHelpButton";

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Skerryfall.Engine.Core;
+using Skerryfall.Engine.Rendering;
+using Skerryfall.Engine.Ui;
 using Skerryfall.Game.Battle;
+using Skerryfall.Game.Ui;
 
 namespace Skerryfall.Game.Spawning;
 
@@ -12,6 +15,9 @@ namespace Skerryfall.Game.Spawning;
 /// A chest the carrier leaves far behind (40 units) sinks back into the pool, so forgotten chests never use up the
 /// allowance. Nothing is dropped while the player carrier is sunk; the waits are in game time, so nothing is dropped
 /// while the clock is stopped.
+/// <para>A chest lands where the player sees it: when the place drawn lies under the HUD (any widget of
+/// <see cref="keepClear"/>) or off the view, it goes to the nearest clear place, nearer the carrier or turned
+/// further off the heading, the drawn distance first.</para>
 /// </summary>
 public sealed class BaoXiangDrop : Behaviour
 {
@@ -36,6 +42,15 @@ public sealed class BaoXiangDrop : Behaviour
 
     /// <summary>A chest farther than this from the carrier is taken back.</summary>
     public float leaveDistance = 40f;
+
+    /// <summary>HUD widgets a chest must not land under (the battle's list, the indicators' too); none: anywhere.</summary>
+    public List<Widget>? keepClear;
+
+    /// <summary>Half the chest's drawn size, world units: all of it must be clear.</summary>
+    public float chestHalfSize = 0.65f;
+
+    /// <summary>The nearest to the carrier a chest moved out from under the HUD may land, world units.</summary>
+    public float nearestClear = 3f;
 
     private double _nextDrop;
 
@@ -62,10 +77,53 @@ public sealed class BaoXiangDrop : Behaviour
     {
         var heading = player.Transform.Rotation + Random.Range(-spread, spread);
         var distance = Random.Range(minDistance, maxDistance);
-        var p = player.Transform.Position2 + Angles.Direction(heading) * distance;
+        var from = player.Transform.Position2;
+        var p = from + Angles.Direction(heading) * distance;
+        if (keepClear != null && Scene.MainCamera is { } view && !InClearView(view, p))
+            p = ClearPlace(view, from, heading, distance) ?? p;
         Transform.Position = new Vector3(p.X, p.Y, 0f);
         Transform.Rotation = 0f;
         spawner.SpawnBaoXiang(Owner);
+    }
+
+    /// <summary>
+    /// The clear place nearest the one drawn: along the drawn heading first, coming nearer the carrier half a unit at
+    /// a time, and at each distance turning off the heading 10 degrees at a time either way. None when nothing is clear.
+    /// </summary>
+    private Vector2? ClearPlace(Camera view, Vector2 from, float heading, float distance)
+    {
+        for (var d = distance; d >= nearestClear; d -= 0.5f)
+        {
+            for (var k = 0; k <= 18; k++)
+            {
+                for (var side = 1; side >= -1; side -= 2)
+                {
+                    var p = from + Angles.Direction(heading + side * k * 10f) * d;
+                    if (InClearView(view, p)) return p;
+                    if (k == 0 || k == 18) break;
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Whether a chest at this world place is wholly in view and under no HUD widget.</summary>
+    public bool InClearView(Camera view, Vector2 place)
+    {
+        var c = view.WorldToCanvas(place);
+        var perUnit = view.WorldPerCanvasUnit;
+        var half = perUnit > 0f ? chestHalfSize / perUnit : 0f;
+        var r = UiRect.Centered(c.X, c.Y, 2f * half, 2f * half);
+        if (r.X < 0f || r.Y < 0f || r.X + r.Width > ScreenInfo.CanvasWidth || r.Y + r.Height > ScreenInfo.CanvasHeight) return false;
+        if (keepClear == null) return true;
+        for (var i = 0; i < keepClear.Count; i++)
+        {
+            var w = keepClear[i];
+            if (w == null || !w.IsActiveAndEnabled || !w.Owner.ActiveInHierarchy) continue;
+            var k = EnemyIndicator2D.KeptRect(w);
+            if (r.X < k.X + k.Width && k.X < r.X + r.Width && r.Y < k.Y + k.Height && k.Y < r.Y + r.Height) return false;
+        }
+        return true;
     }
 
     private void TakeBackLeftBehind(ExplosionSpawner spawner, SceneObject player)
