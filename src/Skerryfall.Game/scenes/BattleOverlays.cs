@@ -184,7 +184,7 @@ public static class BattleOverlays
     /// <summary>The battle's panels that come and go over the HUD: indicators are hidden under them anyway.</summary>
     private static readonly HashSet<string> PassingPanels = new(StringComparer.Ordinal)
     {
-        "StartTipUI", "zantingUI", "isDefeatUI", "UPUI", HelpCard.PanelName, "informationStrip", "EnemyIndicator2D",
+        "StartTipUI", "zantingUI", "isDefeatUI", "UPUI", HelpCard.PanelName, "informationStrip", "EnemyIndicator2D", "BattleReportUI",
     };
 
     /// <summary>

@@ -69,7 +69,13 @@ public static class BattleScene
         BuildHud(scene, pm);
 
         // Last of all: the speed buttons over every panel; then no indicator may cover any of the HUD.
-        CarrierScene.LiftSpeedButtons(scene);
+        var speeds = CarrierScene.LiftSpeedButtons(scene);
+        if (pm.battleReport != null)
+        {
+            var keeper = scene.CreateObject("SpeedHUDKeeper").AddBehaviour<HiddenUnder>();
+            keeper.target = speeds;
+            keeper.panels.Add(pm.battleReport.Owner);
+        }
         // Chests land only where no HUD covers the sea.
         if (scene.FindBehaviour<EnemyIndicator2D>() is { } indicators)
         {
@@ -188,6 +194,7 @@ public static class BattleScene
             .Add(pm.isDefeatUI, pm.restartButton, null)
             .Add(pm.StartTipUI, pm.StartButton, null)
             .Add(chooser.UPUI, null, null)
+            .Add(pm.battleReport?.Owner, pm.battleReport?.menuButton, pm.battleReport?.backButton, backInBattle: true)
             .Add(help, helpClose, helpClose, backInBattle: true);
 
         var pad = scene.CreateObject("BattlePad").AddBehaviour<BattlePad>();

@@ -11,7 +11,7 @@ namespace Skerryfall.Game.Tests.Indicators;
 public class IndicatorHudClearTests
 {
     private static readonly string[] Canvases = { "HUD", CarrierScene.CanvasName, CarrierScene.SpeedCanvasName };
-    private static readonly string[] Passing = { "StartTipUI", "zantingUI", "isDefeatUI", "UPUI", HelpCard.PanelName, "informationStrip", "EnemyIndicator2D" };
+    private static readonly string[] Passing = { "StartTipUI", "zantingUI", "isDefeatUI", "UPUI", HelpCard.PanelName, "informationStrip", "EnemyIndicator2D", "BattleReportUI" };
 
     /// <summary>What a player must be able to see and press: every shown control and label of the HUD's canvases.</summary>
     internal static List<(string Name, UiRect Rect)> HudRects(Scene scene)

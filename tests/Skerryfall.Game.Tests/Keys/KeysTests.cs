@@ -190,4 +190,23 @@ public class KeysTests
         game.Step(2);
         Assert.Equal(SceneNames.Battle, game.Scene.Name);
     }
+
+    [Fact]
+    public void Over_the_battle_report_Esc_goes_back_Enter_goes_on_to_the_menu_and_the_speeds_are_hidden()
+    {
+        var f = new CarrierFixture();
+        f.Tap("zantingButton");
+        f.Tap("fhzcdButton0");
+        Assert.True(f.Shown("BattleReportUI"));
+        Assert.False(f.Shown("sudu2Button"));
+        Press(f.Game, Key.Escape);
+        Assert.False(f.Shown("BattleReportUI"));
+        Assert.True(f.Shown("zantingUI"));
+        f.Step();
+        Assert.True(f.Shown("sudu2Button"));
+        f.Tap("fhzcdButton0");
+        Press(f.Game, Key.Enter);
+        f.Step();
+        Assert.Equal(SceneNames.Start, f.Scene.Name);
+    }
 }
