@@ -83,6 +83,25 @@ public static class GameTexts
         public const string QuitText = "退出游戏";
     }
 
+    /// <summary>The main menu's game settings panel, and the frame counter it switches on.</summary>
+    public static class GameSettings
+    {
+        /// <summary>The panel's button in the menu, and its title.</summary>
+        public const string ButtonText = "游戏设置";
+        public const string FullscreenText = "全屏";
+        public const string FrameRateText = "显示帧率";
+        public const string MirrorText = "操作左右互换";
+        public const string MirrorHint = "移动摇杆与技能按钮互换左右（下一场战斗起）";
+        public const string NoFullscreenHint = "当前窗口无法切换全屏";
+        public const string CloseText = "关闭";
+
+        /// <summary>The counter: frames per second, then the game's work and the drawing in ms a frame.</summary>
+        public const string FrameFormat = "帧率 {0:0}  模拟 {1:0.0}ms  绘制 {2:0.0}ms";
+
+        /// <summary>The counter while the window has no figures yet (or there is no window).</summary>
+        public const string NoFiguresText = "帧率 --";
+    }
+
     /// <summary>The card that lists the keys, the mouse and the gamepad.</summary>
     public static class Help
     {

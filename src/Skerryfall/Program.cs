@@ -284,8 +284,17 @@ public static class Program
         startup.Mark("sound and settings wait");
         var loop = NewLoop(store, log, audio, seed, store);
         loop.Window = host.Window;
-        // The menu's quit ends the window's loop as closing the window does.
-        DesktopHooks.Shell = new WindowShell(() => _stop = true);
+        // The game's view of the window: the menu's quit ends the window's loop as closing the window does;
+        // fullscreen is the window's own switch; the frame counter reads the window's smoothed figures.
+        DesktopHooks.Shell = new WindowShell(() => _stop = true)
+        {
+            CanFullscreenOf = () => loop.Window.CanFullscreen,
+            FullscreenOf = () => loop.Window.Fullscreen,
+            SetFullscreen = on => loop.Window.Fullscreen = on,
+            Figures = () => loop.FrameStats.Frames == 0
+                ? null
+                : ((float)loop.FrameStats.Fps, (float)loop.FrameStats.SimMs, (float)loop.FrameStats.DrawMs),
+        };
         monkey?.Attach(loop, store, dataDir);
         RaylibHost.ApplyScreen(loop);
         PrepareScene(scene, store);

@@ -76,6 +76,10 @@ public static class BattleScene
             keeper.target = speeds;
             keeper.panels.Add(pm.battleReport.Owner);
         }
+        // The frame counter along the foot of the screen, under the sticks' captions.
+        StartScene.AddFrameCounter(scene.Find("HUD")!, FrameCounterRect);
+        if (GameSettings.MirroredOn(scene.Loop.Settings)) CarrierScene.MirrorControls(scene);
+
         // Chests land only where no HUD covers the sea.
         if (scene.FindBehaviour<EnemyIndicator2D>() is { } indicators)
         {
@@ -201,6 +205,9 @@ public static class BattleScene
         pad.manager = pm;
         pad.zoom = scene.FindBehaviour<CameraSizeController>();
     }
+
+    /// <summary>The frame counter's line in a battle: along the foot of the screen, below every stick and caption.</summary>
+    public static readonly UiRect FrameCounterRect = new(16f, 1886f, 700f, 34f);
 
     /// <summary>The HUD's button that folds the level grid away and back.</summary>
     public const string FoldButtonName = "shouqiButton";

@@ -382,6 +382,31 @@ public static class CarrierScene
         return canvas;
     }
 
+    /// <summary>The controls that change sides when the settings mirror them, with the pause button in their column.</summary>
+    public static readonly ImmutableArray<string> MirroredNames =
+        [Player.MoveStickName, Player.AimStickName, Player.AimStick2Name, "jiasuButton", "huolizhiyuanButton", "zantingButton"];
+
+    /// <summary>
+    /// Mirrors the lower controls left to right: the movement stick's rest, the aiming sticks, the ability buttons
+    /// (their countdowns to the other side of them) and the pause button above them.
+    /// </summary>
+    public static void MirrorControls(Scene scene)
+    {
+        foreach (var name in MirroredNames)
+        {
+            if (scene.FindIncludingInactive(name)?.GetBehaviour<Widget>() is not { } w) continue;
+            w.Rect = w.Rect with { X = ScreenInfo.CanvasWidth - w.Rect.X - w.Rect.Width };
+            if (w is Joystick { RestCenter: { } rest } j) j.RestCenter = rest with { X = w.Rect.Width - rest.X };
+            foreach (var child in w.Owner.Children)
+            {
+                if (child.GetBehaviour<Label>() is not { } l || l.Rect.X >= 0f) continue;
+                // A countdown beside its button goes to the button's other side.
+                l.Rect = l.Rect with { X = w.Rect.Width - l.Rect.X - l.Rect.Width };
+                l.Align = l.Align == TextAlign.Right ? TextAlign.Left : l.Align;
+            }
+        }
+    }
+
     private static UiRect Around(Vector2 centre, float radius) =>
         UiRect.Centered(centre.X, centre.Y, radius * 2.4f, radius * 2.4f);
 

@@ -113,8 +113,10 @@ public static class StartScene
         Platform.AchievementBoard.AddTo(canvas); // under the menu's buttons, below the refit and audio panels
         ui.hangmugaizhuangUI = BuildRefit(canvas, ui, refit);
         ui.shezhiUI = BuildAudio(canvas, ui, audio);
+        ui.youxishezhiUI = BuildGameSettings(canvas, ui, scene);
         var (help, helpClose) = HelpCard.Build(canvas, () => HangMuGaiZhuang.Instance?.AnNiu());
         ui.helpUI = help;
+        AddFrameCounter(canvas, MenuCounterRect);
 
         // Enter/Space and Esc: the menu's main button is start; each panel closes with its own button.
         var keys = scene.CreateObject("ScreenKeys").AddBehaviour<ScreenKeys>();
@@ -123,6 +125,7 @@ public static class StartScene
             .Add(board?.chengjiuUI, board?.chengjiufhbrt, board?.chengjiufhbrt)
             .Add(ui.hangmugaizhuangUI, null, ui.hmgzfhbrt)
             .Add(ui.shezhiUI, ui.shezhifhbrt, ui.shezhifhbrt)
+            .Add(ui.youxishezhiUI, ui.youxishezhifhbrt, ui.youxishezhifhbrt)
             .Add(help, helpClose, helpClose);
     }
 
@@ -142,6 +145,7 @@ public static class StartScene
         ui.jixubrt = UiKit.Button(canvas, "jixubrt", Row(1), GameTexts.Menu.JiXuText, MenuButtonFont);
         ui.hmgzbrt = UiKit.Button(canvas, "hmgzbrt", Row(2), GameTexts.Menu.RefitText, MenuButtonFont);
         ui.shezhibrt = UiKit.Button(canvas, "shezhibrt", PairLeft(3), GameTexts.Menu.AudioText, PairButtonFont, Palette.ButtonGrey);
+        ui.youxishezhibrt = UiKit.Button(canvas, "youxishezhibrt", PairRight(3), GameTexts.GameSettings.ButtonText, PairButtonFont, Palette.ButtonGrey);
         // Row 4: the achievements (their own builder) and the help card's button.
         ui.bangzhubrt = UiKit.Button(canvas, "bangzhubrt", PairRight(4), GameTexts.Menu.HelpText, PairButtonFont, Palette.ButtonGrey);
         ui.tuichubrt = UiKit.Button(canvas, "tuichubrt", Row(5), GameTexts.Menu.QuitText, MenuButtonFont, Palette.ButtonGrey.WithAlpha((byte)200));
@@ -220,6 +224,40 @@ public static class StartScene
 
         ui.shezhifhbrt = UiKit.Button(box, "shezhifhbrt", new UiRect(230, 764, 440, 136), GameTexts.AudioSettings.CloseText, 52f);
 
+        shade.SetActive(false);
+        return shade;
+    }
+
+    /// <summary>The frame counter's line: in the menu's top left corner, across from the version.</summary>
+    public static readonly UiRect MenuCounterRect = new(16f, 18f, 640f, 50f);
+
+    /// <summary>A frame counter line on a canvas, shown while the settings switch it on.</summary>
+    public static FrameRateCounter AddFrameCounter(SceneObject canvas, UiRect rect)
+    {
+        var counter = canvas.Scene.CreateObject("FrameRateCounter").AddBehaviour<FrameRateCounter>();
+        counter.label = UiKit.Label(canvas, "frameRateText", rect, GameTexts.GameSettings.NoFiguresText, 30f, TextAlign.Left, Palette.TextGold);
+        counter.label.Owner.SetActive(false);
+        return counter;
+    }
+
+    private static SceneObject BuildGameSettings(SceneObject canvas, UI ui, Scene scene)
+    {
+        var settings = scene.CreateObject("GameSettings").AddBehaviour<GameSettings>();
+        var (shade, shadePanel) = UiKit.Panel(canvas, "youxishezhiUI", new UiRect(0, 0, 1080, 1920), new Color(0, 0, 0, 150));
+        shadePanel.CornerRadius = 0f;
+        var (box, _) = UiKit.Panel(shade, "GameSettingsPanel", new UiRect(90, 520, 900, 940), Palette.PanelDark.WithAlpha((byte)245));
+        UiKit.Label(box, "GameSettingsTitle", new UiRect(0, 40, 900, 90), GameTexts.GameSettings.ButtonText, 62f);
+
+        settings.fullscreenToggle = UiKit.Toggle(box, "fullscreenToggle", new UiRect(70, 160, 760, 96), GameTexts.GameSettings.FullscreenText, false);
+        settings.fullscreenToggle.FontSize = 46f;
+        settings.fullscreenHint = UiKit.Label(box, "fullscreenHint", new UiRect(70, 262, 760, 44), GameTexts.GameSettings.NoFullscreenHint, 32f, TextAlign.Left, Palette.TextDim);
+        settings.frameRateToggle = UiKit.Toggle(box, "frameRateToggle", new UiRect(70, 330, 760, 96), GameTexts.GameSettings.FrameRateText, false);
+        settings.frameRateToggle.FontSize = 46f;
+        settings.mirrorToggle = UiKit.Toggle(box, "mirrorToggle", new UiRect(70, 480, 760, 96), GameTexts.GameSettings.MirrorText, false);
+        settings.mirrorToggle.FontSize = 46f;
+        UiKit.Label(box, "mirrorHint", new UiRect(70, 582, 760, 44), GameTexts.GameSettings.MirrorHint, 32f, TextAlign.Left, Palette.TextDim);
+
+        ui.youxishezhifhbrt = UiKit.Button(box, "youxishezhifhbrt", new UiRect(230, 764, 440, 136), GameTexts.GameSettings.CloseText, 52f);
         shade.SetActive(false);
         return shade;
     }

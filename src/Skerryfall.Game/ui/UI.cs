@@ -29,6 +29,11 @@ public sealed class UI : Behaviour
     /// <summary>The audio settings panel.</summary>
     public SceneObject? shezhiUI;
 
+    /// <summary>Opens and closes the game settings panel (fullscreen, frame counter, mirrored controls).</summary>
+    public Button? youxishezhibrt;
+    public Button? youxishezhifhbrt;
+    public SceneObject? youxishezhiUI;
+
     /// <summary>Opens the key, mouse and gamepad card.</summary>
     public Button? bangzhubrt;
 
@@ -47,7 +52,21 @@ public sealed class UI : Behaviour
         shezhibrt?.OnClick.AddListener(SheZhiUI);
         shezhifhbrt?.OnClick.AddListener(GuanBiSheZhi);
         bangzhubrt?.OnClick.AddListener(BangZhu);
+        youxishezhibrt?.OnClick.AddListener(YouXiSheZhi);
+        youxishezhifhbrt?.OnClick.AddListener(GuanBiYouXiSheZhi);
         tuichubrt?.OnClick.AddListener(TuiChu);
+    }
+
+    public void YouXiSheZhi()
+    {
+        Click();
+        youxishezhiUI?.SetActive(true);
+    }
+
+    public void GuanBiYouXiSheZhi()
+    {
+        Click();
+        youxishezhiUI?.SetActive(false);
     }
 
     public void BangZhu()

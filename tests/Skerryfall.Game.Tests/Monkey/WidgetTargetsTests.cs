@@ -20,7 +20,7 @@ public sealed class WidgetTargetsTests
         var game = new GameTestHost();
         var menu = game.Enter(Scenes.SceneNames.Start);
 
-        Assert.Equal(["bangzhubrt", "chengjiubrt", "hmgzbrt", "jixubrt", "shezhibrt", "startbrt"], Targets(menu));
+        Assert.Equal(["bangzhubrt", "chengjiubrt", "hmgzbrt", "jixubrt", "shezhibrt", "startbrt", "youxishezhibrt"], Targets(menu));
     }
 
     [Fact]
