@@ -19,20 +19,19 @@ public sealed class BattlePad : Behaviour
 
     protected override void OnUpdate()
     {
-        if (GamePad.Buttons == null) return;
         if (Platform.PlatformServices.Ads is Platform.IInWindowAdSdk ads && ads.IsShowingOver(Scene)) return;
-        if (GamePad.WasPressed(PadKey.Start)) DesktopHooks.TogglePause();
+        if (GamePad.WasPressed(Input, PadKey.Start)) DesktopHooks.TogglePause();
         if (zoom != null)
         {
-            if (GamePad.WasPressed(PadKey.RightShoulder)) Press(zoom.SpeedButtonStep(1));
-            if (GamePad.WasPressed(PadKey.LeftShoulder)) Press(zoom.SpeedButtonStep(-1));
-            if (GamePad.WasPressed(PadKey.DPadUp)) Press(zoom.ZoomButtonStep(-1));
-            if (GamePad.WasPressed(PadKey.DPadDown)) Press(zoom.ZoomButtonStep(1));
+            if (GamePad.WasPressed(Input, PadKey.RightShoulder)) Press(zoom.SpeedButtonStep(1));
+            if (GamePad.WasPressed(Input, PadKey.LeftShoulder)) Press(zoom.SpeedButtonStep(-1));
+            if (GamePad.WasPressed(Input, PadKey.DPadUp)) Press(zoom.ZoomButtonStep(-1));
+            if (GamePad.WasPressed(Input, PadKey.DPadDown)) Press(zoom.ZoomButtonStep(1));
         }
         var pm = manager;
         if (pm == null || PanelUp(pm)) return;
-        if (GamePad.WasPressed(PadKey.X)) Press(pm.huolizhiyuanButton);
-        if (GamePad.WasPressed(PadKey.Y)) Press(pm.jiasuButton);
+        if (GamePad.WasPressed(Input, PadKey.X)) Press(pm.huolizhiyuanButton);
+        if (GamePad.WasPressed(Input, PadKey.Y)) Press(pm.jiasuButton);
     }
 
     private static bool PanelUp(PlayerManager pm) =>

@@ -47,8 +47,8 @@ public sealed class ScreenKeys : Behaviour
     {
         var alt = Input.IsKeyDown(Key.LeftAlt) || Input.IsKeyDown(Key.RightAlt);
         // Alt+Enter belongs to the window (fullscreen).
-        var confirm = (Input.WasKeyPressed(Key.Enter) && !alt) || Input.WasKeyPressed(Key.Space) || GamePad.WasPressed(PadKey.A);
-        var back = Input.WasKeyPressed(Key.Escape) || GamePad.WasPressed(PadKey.B);
+        var confirm = (Input.WasKeyPressed(Key.Enter) && !alt) || Input.WasKeyPressed(Key.Space) || GamePad.WasPressed(Input, PadKey.A);
+        var back = Input.WasKeyPressed(Key.Escape) || GamePad.WasPressed(Input, PadKey.B);
         if (!confirm && !back) return;
         if (Platform.PlatformServices.Ads is Platform.IInWindowAdSdk ads && ads.IsShowingOver(Scene)) return;
         var top = Top();

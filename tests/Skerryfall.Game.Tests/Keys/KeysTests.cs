@@ -209,4 +209,21 @@ public class KeysTests
         f.Step();
         Assert.Equal(SceneNames.Start, f.Scene.Name);
     }
+
+    [Fact]
+    public void The_windows_pad_reaches_the_game_button_for_button()
+    {
+        // Every game button is the engine's button of the same name.
+        Assert.Equal(Enum.GetNames<PadButton>(), Enum.GetNames<PadKey>());
+        var f = new CarrierFixture();
+        f.Game.Host.PressPad(PadButton.X);
+        f.Step();
+        Assert.True(f.Pm.addhlzy);
+        f.Game.Host.PressPad(PadButton.Start);
+        f.Step();
+        Assert.True(f.Shown("zantingUI"));
+        f.Game.Host.PressPad(PadButton.A);
+        f.Step();
+        Assert.False(f.Shown("zantingUI"));
+    }
 }
