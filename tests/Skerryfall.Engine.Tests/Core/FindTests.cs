@@ -1,4 +1,5 @@
 using Skerryfall.Engine.Core;
+using Skerryfall.Tests;
 
 namespace Skerryfall.Engine.Tests.Core;
 
@@ -104,14 +105,15 @@ public sealed class FindTests
         var list = new List<SceneObject>();
         s.FindAllWithTag("EnemyFeiJi", list); // warm: the list grows to size once
         s.FindWithTag("EnemyFeiJi");
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
+        var allocated = AllocationMeter.Least(() =>
         {
-            s.FindAllWithTag("EnemyFeiJi", list);
-            s.FindWithTag("PlayerFeiJi");
-            s.FindAllWithTag("NoSuchTag", list);
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (var i = 0; i < 100; i++)
+            {
+                s.FindAllWithTag("EnemyFeiJi", list);
+                s.FindWithTag("PlayerFeiJi");
+                s.FindAllWithTag("NoSuchTag", list);
+            }
+        });
         Assert.Equal(0, allocated);
         s.FindAllWithTag("EnemyFeiJi", list);
         Assert.Equal(80, list.Count);

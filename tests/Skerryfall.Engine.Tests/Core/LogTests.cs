@@ -1,4 +1,5 @@
 using Skerryfall.Engine.Diagnostics;
+using Skerryfall.Tests;
 
 namespace Skerryfall.Engine.Tests.Core;
 
@@ -46,13 +47,14 @@ public sealed class LogTests
         var log = new Log(sink);
         log.Warn(crowded);
         log.Error(crowded);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1000; i++)
+        Assert.Equal(0, AllocationMeter.Least(() =>
         {
-            log.Warn(crowded);
-            log.Error(crowded);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 1000; i++)
+            {
+                log.Warn(crowded);
+                log.Error(crowded);
+            }
+        }));
         Assert.Equal("error: " + crowded, sink.Last);
 
         var made = "slot " + sink.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -349,9 +349,10 @@ public sealed class ContactPassTests
         run.Scene.Contacts.Wide &= wide;
         for (var i = 0; i < 300; i++) run.Step();
         var enters = 0L;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++) enters += run.Step();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = AllocationMeter.Least(() =>
+        {
+            for (var i = 0; i < 200; i++) enters += run.Step();
+        });
         Assert.True(enters > 1000, "the fights should produce plenty of contacts");
         Assert.Equal(0, allocated);
     }

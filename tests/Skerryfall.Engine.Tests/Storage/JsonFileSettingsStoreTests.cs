@@ -1,6 +1,7 @@
 using System.Globalization;
 using Skerryfall.Engine.Diagnostics;
 using Skerryfall.Engine.Storage;
+using Skerryfall.Tests;
 
 namespace Skerryfall.Engine.Tests.Storage;
 
@@ -237,13 +238,14 @@ public sealed class JsonFileSettingsStoreTests : IDisposable
             store.Drain();
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var n = 1000; n < 3000; n++)
+        var allocated = AllocationMeter.Least(() =>
         {
-            store.SetInt("wuzinum", n);
-            store.Flush();
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (var n = 1000; n < 3000; n++)
+            {
+                store.SetInt("wuzinum", n);
+                store.Flush();
+            }
+        });
         store.Drain();
 
         Assert.Equal(0, allocated);

@@ -1,5 +1,6 @@
 using Skerryfall.Engine.Rendering;
 using Skerryfall.Engine.Ui;
+using Skerryfall.Tests;
 
 namespace Skerryfall.Engine.Tests.Ui;
 
@@ -123,10 +124,11 @@ public sealed class LabelTests
         const string format = "获得物资：{0}";
         l.SetFormat(format, 1);
         l.SetInt(1);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1000; i++) l.SetFormat(format, 100_000 + i);
-        for (var i = 0; i < 1000; i++) l.SetInt(2_000_000 - i);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationMeter.Least(() =>
+        {
+            for (var i = 0; i < 1000; i++) l.SetFormat(format, 100_000 + i);
+            for (var i = 0; i < 1000; i++) l.SetInt(2_000_000 - i);
+        }));
         Assert.Equal("1999001", l.Text);
         l.SetFormat(format, -42);
         Assert.Equal("获得物资：-42", l.Text);

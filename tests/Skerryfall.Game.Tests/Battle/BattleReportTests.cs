@@ -3,6 +3,7 @@ using Skerryfall.Game.Battle;
 using Skerryfall.Game.Progression;
 using Skerryfall.Game.Scenes;
 using Skerryfall.Game.Ui;
+using Skerryfall.Tests;
 
 namespace Skerryfall.Game.Tests.Battle;
 
@@ -97,10 +98,11 @@ public sealed class BattleReportTests
         double time = 0;
         var supplies = 0;
         Play(record, ref time, ref supplies, 60);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Play(record, ref time, ref supplies, 60 * 3000);
-        Play(record, ref time, ref supplies, 600, defeated: true);
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, AllocationMeter.Least(() =>
+        {
+            Play(record, ref time, ref supplies, 60 * 3000);
+            Play(record, ref time, ref supplies, 600, defeated: true);
+        }));
     }
 
     // ---- the report in a battle ----

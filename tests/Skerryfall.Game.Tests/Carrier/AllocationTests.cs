@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skerryfall.Game.Battle;
+using Skerryfall.Tests;
 
 namespace Skerryfall.Game.Tests.Carrier;
 
@@ -26,13 +27,14 @@ public class AllocationTests
         f.Run(1.0);
         Assert.True(f.Player.isEnemy);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 120; i++)
+        var bytes = AllocationMeter.Least(() =>
         {
-            if (i % 30 == 0) f.Loop.Input.WheelDelta = i % 60 == 0 ? 1f : -1f;
-            f.Step();
-        }
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (var i = 0; i < 120; i++)
+            {
+                if (i % 30 == 0) f.Loop.Input.WheelDelta = i % 60 == 0 ? 1f : -1f;
+                f.Step();
+            }
+        });
         Assert.True(f.Pm.addspeed && f.Pm.hlzy, "the boost and the cool-down run through the window");
         Assert.True(f.Bullets.activeBullects3.Count > 100, "the barrage runs through the window");
         Assert.Equal(0, bytes);

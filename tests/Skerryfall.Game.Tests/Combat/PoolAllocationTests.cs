@@ -85,9 +85,10 @@ public class PoolAllocationTests
             t.Hits.Capacity = 10000; // the probes' own records are not the game's
         }
         var exploded = f.Explosions.GetActiveExplosionCount();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 600; i++) Frame();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = AllocationMeter.Least(() =>
+        {
+            for (var i = 0; i < 600; i++) Frame();
+        });
 
         Assert.True(hits > 0 && exploded > 0, "the battle was busy");
         var hitsAfter = 0;

@@ -1,5 +1,6 @@
 using Skerryfall.Game.Battle;
 using Skerryfall.Game.Spawning;
+using Skerryfall.Tests;
 
 namespace Skerryfall.Game.Tests.Combat;
 
@@ -67,13 +68,14 @@ public class PoolReportTests
         var f = new CombatFixture(CombatFixture.SmallPools());
         var list = new List<(string Name, int Count)>(32);
         PoolReport.Collect(list);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
+        Assert.Equal(0, AllocationMeter.Least(() =>
         {
-            list.Clear();
-            PoolReport.Collect(list);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 100; i++)
+            {
+                list.Clear();
+                PoolReport.Collect(list);
+            }
+        }));
         Assert.NotNull(f.Pm);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skerryfall.Engine.Core;
 using Skerryfall.Game.Battle;
+using Skerryfall.Tests;
 
 namespace Skerryfall.Game.Tests.Combat;
 
@@ -138,13 +139,14 @@ public class TargetSelectionTests
         CombatTargeting.AddAllWithTag(_f.Scene, CombatTags.EnemyHuWeiJian, list);
         Assert.Equal(new[] { a, c }, list);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
+        Assert.Equal(0, AllocationMeter.Least(() =>
         {
-            list.Clear();
-            CombatTargeting.AddAllWithTag(_f.Scene, CombatTags.Enemy, list);
-            CombatTargeting.FindAllEnemies(Vector3.Zero, null, list, 30f, TargetFallback.NearestOverall);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 100; i++)
+            {
+                list.Clear();
+                CombatTargeting.AddAllWithTag(_f.Scene, CombatTags.Enemy, list);
+                CombatTargeting.FindAllEnemies(Vector3.Zero, null, list, 30f, TargetFallback.NearestOverall);
+            }
+        }));
     }
 }

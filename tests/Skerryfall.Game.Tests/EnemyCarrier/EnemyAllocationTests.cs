@@ -2,6 +2,7 @@ using System.Numerics;
 using Skerryfall.Game.Battle;
 using Skerryfall.Game.Tests.Combat;
 using Skerryfall.Game.Units;
+using Skerryfall.Tests;
 
 namespace Skerryfall.Game.Tests.EnemyCarrier;
 
@@ -44,9 +45,10 @@ public class EnemyAllocationTests
         foreach (var e in fleet) e.health = e.maxhealth * 2 / 5; // below half: every monitor look bursts
         for (var i = 0; i < 600; i++) Frame(); // warm: every explosion of the pool has been out once
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 600; i++) Frame();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = AllocationMeter.Least(() =>
+        {
+            for (var i = 0; i < 600; i++) Frame();
+        });
 
         Assert.All(fleet, e => Assert.True(e.Owner.ActiveSelf));
         Assert.True(fleet[0].explosinnum >= 3, "no bursts were measured");

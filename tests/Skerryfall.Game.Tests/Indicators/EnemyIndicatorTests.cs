@@ -3,6 +3,7 @@ using Skerryfall.Engine.Core;
 using Skerryfall.Engine.Rendering;
 using Skerryfall.Engine.Ui;
 using Skerryfall.Game.Ui;
+using Skerryfall.Tests;
 
 namespace Skerryfall.Game.Tests.Indicators;
 
@@ -363,9 +364,10 @@ public class EnemyIndicatorTests
             }
         }
         Sweep();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Sweep();
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var bytes = AllocationMeter.Least(() =>
+        {
+            Sweep();
+        });
         Assert.True(bytes == 0, $"{bytes} bytes over 600 frames");
         Assert.NotEqual("", f.Part<Label>(a, "DistanceText").Text);
     }

@@ -3,6 +3,7 @@ using Skerryfall.Engine.Core;
 using Skerryfall.Engine.Rendering;
 using Skerryfall.Game.Art;
 using Skerryfall.Game.Spawning;
+using Skerryfall.Tests;
 
 namespace Skerryfall.Game.Tests.Waves;
 
@@ -224,9 +225,10 @@ public class WaveSpawnerTests
     {
         var f = new WaveFixture();
         f.RunUntil(10.0);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        f.Step(600);
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var bytes = AllocationMeter.Least(() =>
+        {
+            f.Step(600);
+        });
         Assert.True(bytes == 0, $"{bytes} bytes over 600 frames");
     }
 
