@@ -51,6 +51,7 @@ public static class DesktopHooks
     /// </summary>
     public static bool TogglePause()
     {
+        Replay.BattleRecorder.NoteHostAction(Replay.HostActions.TogglePause);
         var pm = LiveManager();
         if (pm == null) return false;
         if (IsPaused(pm))
@@ -66,6 +67,7 @@ public static class DesktopHooks
     /// <summary>The window lost focus: a running battle pauses as its pause button would. Returns whether it paused.</summary>
     public static bool PauseForFocusLoss()
     {
+        Replay.BattleRecorder.NoteHostAction(Replay.HostActions.FocusLossPause);
         var pm = LiveManager();
         if (pm == null || !IsRunning(pm)) return false;
         pm.ZanTing();

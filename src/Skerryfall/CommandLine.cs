@@ -41,6 +41,9 @@ public sealed record LaunchRequest
 
     /// <summary>The battle simulator (`skerryfall sim ...`): nothing else of the request is used.</summary>
     public SimRequest? Sim { get; init; }
+
+    /// <summary>A replay file to play (in the window, or headless as fast as possible).</summary>
+    public string? Replay { get; init; }
 }
 
 /// <summary>
@@ -157,13 +160,20 @@ public static class CommandLine
     public readonly SimOptions Sim = new();
     public Command? SimCommand;
 
+    public readonly Option<string> Replay = new("--replay")
+    {
+        Description = "play a battle's replay: in the window with pause, speed and a seek bar, or with --headless as fast "
+            + "as possible, checking the battle against the replay's checkpoints (exit 1 at the first that differs)",
+        HelpName = "FILE",
+    };
+
     public RootCommand Root()
     {
         var root = new RootCommand("Skerryfall: a portrait naval battle game.")
         {
             DataDir, Scene, Seed, Screenshot, QuitAfter, Autostart, Autoplay, Headless, Seconds, Speed, StartupTimes, ExportIcon,
             Monkey, PressRefits, ReportSaves,
-            FastForward, FrameStats,
+            FastForward, FrameStats, Replay,
         };
         // With a command beside it, the root needs an action of its own to be a choice: playing the game.
         root.Action = new PlayGame();
@@ -242,6 +252,7 @@ public static class CommandLine
             ReportSaves = parse.GetValue(o.ReportSaves),
             FastForward = parse.GetValue(o.FastForward),
             FrameStats = parse.GetValue(o.FrameStats),
+            Replay = parse.GetValue(o.Replay),
         };
         error = Check(request, sceneNames) ?? "";
         return error.Length == 0 ? request : null;
@@ -273,10 +284,11 @@ public static class CommandLine
             return $"--scene: no scene named '{r.Scene}' (scenes: {string.Join(", ", sceneNames)})";
 
         if (CheckMonkey(r) is { } monkey) return monkey;
+        if (CheckReplay(r) is { } replay) return replay;
 
         if (r.Headless)
         {
-            if (r.Seconds == null && r.Monkey == null) return "--headless needs --seconds S";
+            if (r.Seconds == null && r.Monkey == null && r.Replay == null) return "--headless needs --seconds S";
             if (r.ScreenshotPath != null) return "--screenshot needs a window and cannot be used with --headless";
             if (r.QuitAfter != null) return "--quit-after needs a window and cannot be used with --headless";
             if (r.StartupTimes) return "--startup-times needs a window and cannot be used with --headless";
@@ -306,6 +318,21 @@ public static class CommandLine
         else if (r.QuitAfter != null) return "--quit-after needs --screenshot FILE";
         if (r.QuitAfter is { } q && !(q > 0 && q <= MaxSeconds))
             return $"--quit-after must be more than 0 and at most {MaxSeconds.ToString(CultureInfo.InvariantCulture)}, not {Show(q)}";
+        return null;
+    }
+
+    private static string? CheckReplay(LaunchRequest r)
+    {
+        if (r.Replay is not { } file) return null;
+        if (file.Trim().Length == 0) return "--replay needs a file, not an empty value";
+        if (file.Contains('\0')) return "--replay is not a usable path";
+        if (Directory.Exists(file)) return $"--replay '{file}' is a folder, not a replay file";
+        if (!File.Exists(file)) return $"--replay: there is no file '{file}'";
+        // The replay holds the battle's start: nothing may change how it goes.
+        if (r.Scene != null || r.Seed != null || r.Autostart || r.Autoplay || r.Speed != null || r.Seconds != null
+            || r.Monkey != null || r.FastForward != null)
+            return "--replay plays the battle as it was recorded and cannot be used with --scene, --seed, --autostart, "
+                + "--autoplay, --speed, --seconds, --monkey or --fast-forward";
         return null;
     }
 

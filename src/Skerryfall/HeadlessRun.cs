@@ -42,6 +42,9 @@ public sealed record HeadlessReport
     /// <summary>Live projectiles, explosions and units per pool at the end of the run.</summary>
     public IReadOnlyList<(string Name, int Count)> Pools { get; init; } = Array.Empty<(string, int)>();
 
+    /// <summary>More figures at the line's end (a replay's playback adds what it checked).</summary>
+    public Action<Utf8JsonWriter>? Extra { get; init; }
+
     public string ToJson()
     {
         var buffer = new MemoryStream();
@@ -72,6 +75,7 @@ public sealed record HeadlessReport
             w.WriteNumber("seed", Seed);
             w.WriteString("scene", Scene);
             w.WriteString("version", GameVersion.Text);
+            Extra?.Invoke(w);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
@@ -99,59 +103,84 @@ public static class HeadlessRun
     /// </summary>
     public const double MaxGameTimePerEngineFrame = (GameClock.MaxStepsPerFrame - 0.5) * GameClock.PhysicsStep;
 
-    public static HeadlessReport Run(GameLoop loop, string sceneName, double seconds, float speed, int seed, Func<bool>? stop = null)
+    /// <param name="script">Given the host before the first frame (a test scripts its input through it).</param>
+    public static HeadlessReport Run(GameLoop loop, string sceneName, double seconds, float speed, int seed, Func<bool>? stop = null,
+        Action<HeadlessHost>? script = null)
     {
         var host = new HeadlessHost(loop, FrameTime);
         host.Load(sceneName);
+        script?.Invoke(host);
 
         var maxFrames = FrameBudget(seconds, speed);
-        var times = new FrameTimes();
-        long frames = 0, measuredFrames = 0, measuredBytes = 0;
-        var collections = new CollectionWatch();
-        while (loop.Clock.Time < seconds && frames < maxFrames && stop?.Invoke() != true)
+        var meter = new FrameMeter();
+        while (loop.Clock.Time < seconds && meter.Frames < maxFrames && stop?.Invoke() != true)
         {
-            var bytes0 = GC.GetAllocatedBytesForCurrentThread();
-            collections.BeginFrame(loop);
-            var t0 = Stopwatch.GetTimestamp();
+            meter.Begin(loop);
             RunFrame(host, loop, seconds);
-            var t1 = Stopwatch.GetTimestamp();
-            var bytes1 = GC.GetAllocatedBytesForCurrentThread();
-            frames++;
-            times.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
-            if (frames > WarmupFrames)
-            {
-                measuredFrames++;
-                measuredBytes += bytes1 - bytes0;
-                collections.EndFrame(loop);
-            }
+            meter.End(loop);
+        }
+        return meter.Report(loop, seed, sceneName);
+    }
+
+    /// <summary>Measures frames run one after another: their times, and after the first second their allocation and collections.</summary>
+    public sealed class FrameMeter
+    {
+        private readonly FrameTimes _times = new();
+        private readonly CollectionWatch _collections = new();
+        private long _measuredFrames, _measuredBytes, _bytes0, _t0;
+
+        public long Frames { get; private set; }
+
+        public void Begin(GameLoop loop)
+        {
+            _bytes0 = GC.GetAllocatedBytesForCurrentThread();
+            _collections.BeginFrame(loop);
+            _t0 = Stopwatch.GetTimestamp();
         }
 
-        var pm = PlayerManager.Instance;
-        var pools = new List<(string Name, int Count)>();
-        PoolReport.Collect(pools);
-        return new HeadlessReport
+        public void End(GameLoop loop)
         {
-            Frames = frames,
-            GameSeconds = loop.Clock.Time,
-            Hangmu = pm?.hangmu ?? 0,
-            Huweijian = pm?.huweijian ?? 0,
-            Diji = pm?.diji ?? 0,
-            Wuzinum = pm?.wuzinum ?? 0,
-            FirstDefeatSeconds = pm?.Record.FirstSinkingSeconds,
-            LiveObjects = loop.Scene?.ActiveObjectCount ?? 0,
-            Pools = pools,
-            MsP50 = times.Percentile(0.50),
-            MsP95 = times.Percentile(0.95),
-            MsMax = times.Max,
-            BytesPerFrame = measuredFrames > 0 ? measuredBytes / (double)measuredFrames : 0,
-            GcPauses = collections.Play.Count,
-            GcPauseMaxMs = collections.Play.Longest.TotalMilliseconds,
-            GcStoppedPauses = collections.Stopped.Count,
-            GcStoppedPauseMaxMs = collections.Stopped.Longest.TotalMilliseconds,
-            Exceptions = loop.ExceptionCount,
-            Seed = seed,
-            Scene = sceneName,
-        };
+            var t1 = Stopwatch.GetTimestamp();
+            var bytes1 = GC.GetAllocatedBytesForCurrentThread();
+            Frames++;
+            _times.Add((t1 - _t0) * 1000.0 / Stopwatch.Frequency);
+            if (Frames <= WarmupFrames) return;
+            _measuredFrames++;
+            _measuredBytes += bytes1 - _bytes0;
+            _collections.EndFrame(loop);
+        }
+
+        /// <summary>The line's figures: the battle as it stands in the loop and the frames measured.</summary>
+        public HeadlessReport Report(GameLoop loop, int seed, string sceneName, Action<Utf8JsonWriter>? extra = null)
+        {
+            var pm = PlayerManager.Instance;
+            var pools = new List<(string Name, int Count)>();
+            PoolReport.Collect(pools);
+            return new HeadlessReport
+            {
+                Frames = Frames,
+                GameSeconds = loop.Clock.Time,
+                Hangmu = pm?.hangmu ?? 0,
+                Huweijian = pm?.huweijian ?? 0,
+                Diji = pm?.diji ?? 0,
+                Wuzinum = pm?.wuzinum ?? 0,
+                FirstDefeatSeconds = pm?.Record.FirstSinkingSeconds,
+                LiveObjects = loop.Scene?.ActiveObjectCount ?? 0,
+                Pools = pools,
+                MsP50 = _times.Percentile(0.50),
+                MsP95 = _times.Percentile(0.95),
+                MsMax = _times.Max,
+                BytesPerFrame = _measuredFrames > 0 ? _measuredBytes / (double)_measuredFrames : 0,
+                GcPauses = _collections.Play.Count,
+                GcPauseMaxMs = _collections.Play.Longest.TotalMilliseconds,
+                GcStoppedPauses = _collections.Stopped.Count,
+                GcStoppedPauseMaxMs = _collections.Stopped.Longest.TotalMilliseconds,
+                Exceptions = loop.ExceptionCount,
+                Seed = seed,
+                Scene = sceneName,
+                Extra = extra,
+            };
+        }
     }
 
     /// <summary>

@@ -8,6 +8,7 @@ using Skerryfall.Engine.Storage;
 using Skerryfall.Game;
 using Skerryfall.Game.Art;
 using Skerryfall.Game.Progression;
+using Skerryfall.Game.Replay;
 using Skerryfall.Game.Scenes;
 using Skerryfall.Monkey;
 using Skerryfall.RaylibShell;
@@ -128,7 +129,9 @@ public static class Program
                 OutsideServices.Configure(config, dataDir);
                 startup.Mark("data dir");
 
-                code = request.Headless
+                code = request.Replay != null && request.Headless
+                    ? ReplayRun.RunHeadless(request.Replay, config, log, stdout, stderr, StopRequested)
+                    : request.Headless
                     ? RunHeadless(request, scene, seed, storeOpening.Result, log, stdout)
                     : RunDesktop(request, scene, seed, dataDir, config.Desktop, storeOpening, log, fileLog, stdout, stderr, startup);
             }
@@ -186,6 +189,8 @@ public static class Program
     {
         var loop = new GameLoop(new GameLoopOptions { Settings = store, Log = log, AudioBackend = audio, Seed = seed, CollectAfterLoad = true, HoldCollectorWhileClockRuns = true });
         GameModule.RegisterScenes(loop);
+        // Every battle is recorded into the data dir's replays folder.
+        BattleRecorder.Attach(loop, Path.Combine(Path.GetDirectoryName(writer.FilePath)!, BattleRecorder.FolderName));
         // Leaving a scene puts everything it saved on disk before the next one starts.
         loop.SceneLeaving += _ => DesktopActions.Drain(writer);
         return loop;

@@ -100,6 +100,12 @@ public sealed class GameLoop
     /// <summary>Exceptions caught from behaviours and routines since the start.</summary>
     public int ExceptionCount { get; private set; }
 
+    /// <summary>
+    /// Raised at the start of every frame with its real length, before the clock moves: the input the frame will
+    /// see is complete (a battle's recording takes it here).
+    /// </summary>
+    public event Action<float>? FrameStarting;
+
     /// <summary>Raised after a frame's destroys and scene load, before the host draws.</summary>
     public event Action? FrameEnded;
 
@@ -131,6 +137,7 @@ public sealed class GameLoop
     /// <summary>Runs one frame of the given real length in seconds.</summary>
     public void RunFrame(float realDelta)
     {
+        FrameStarting?.Invoke(realDelta);
         if (_collectDue && Scenes.Current is { } shown && shown.FramesRun > 0)
         {
             _collectDue = false;

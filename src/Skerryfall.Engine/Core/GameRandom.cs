@@ -24,6 +24,18 @@ public sealed class GameRandom
         if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
     }
 
+    /// <summary>The generator's whole state: the same state gives the same numbers after it.</summary>
+    public RandomState State
+    {
+        get => new(Seed, _s0, _s1, _s2, _s3);
+        set
+        {
+            Seed = value.Seed;
+            (_s0, _s1, _s2, _s3) = (value.S0, value.S1, value.S2, value.S3);
+            if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
+        }
+    }
+
     private static ulong SplitMix(ref ulong x)
     {
         var z = x += 0x9E3779B97F4A7C15UL;
@@ -87,3 +99,6 @@ public sealed class GameRandom
         }
     }
 }
+
+/// <summary>A random generator's state: the seed it started from and its four words now.</summary>
+public readonly record struct RandomState(int Seed, uint S0, uint S1, uint S2, uint S3);

@@ -14,6 +14,12 @@ public sealed class SceneManager
 
     public Scene? Current { get; private set; }
 
+    /// <summary>
+    /// Raised when a scene is about to be built, with its name, once the scene before it is gone: what the new
+    /// scene starts from (statics, the clock, random) is as it will find it.
+    /// </summary>
+    public event Action<string>? SceneBuilding;
+
     /// <summary>Raised after a new scene has been built, before its first frame.</summary>
     public event Action<Scene>? SceneLoaded;
 
@@ -48,6 +54,7 @@ public sealed class SceneManager
             _loop.RaiseSceneLeaving(old);
             old.Unload();
         }
+        SceneBuilding?.Invoke(name);
         var scene = new Scene(_loop, name);
         Current = scene;
         scene.Build(builder);

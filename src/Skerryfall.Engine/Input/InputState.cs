@@ -41,9 +41,9 @@ public struct Pointer
 /// <see cref="Pointer.Pressed"/>) and, for a pointer, released too, with <see cref="Pointer.Down"/> false. The UI
 /// takes such a pointer as a click on the widget under it. Gamepad buttons work the same way.</para>
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
-    private readonly Pointer[] _pointers = new Pointer[10];
+    private readonly Pointer[] _pointers = new Pointer[MaxPointers];
     private int _pointerCount;
     private readonly HashSet<Key> _down = new();
     private readonly HashSet<Key> _pressed = new();

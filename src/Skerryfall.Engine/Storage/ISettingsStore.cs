@@ -26,4 +26,7 @@ public interface ISettingsStore
     /// null once a save succeeds, and for a store that never fails.
     /// </summary>
     SaveFailure? LastSaveFailure => null;
+
+    /// <summary>Every value the store holds now (a battle's recording keeps what the battle started from).</summary>
+    KeyValuePair<string, SettingValue>[] Entries() => [];
 }

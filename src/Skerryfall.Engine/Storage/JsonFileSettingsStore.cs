@@ -145,6 +145,7 @@ public sealed class JsonFileSettingsStore : ISettingsStore, IDisposable
     public bool HasKey(string key) => _data.HasKey(key);
     public void DeleteKey(string key) => _data.DeleteKey(key);
     public void DeleteAll() => _data.DeleteAll();
+    public KeyValuePair<string, SettingValue>[] Entries() => _data.Snapshot();
 
     /// <summary>
     /// Hands the current values to the writer when they changed since the last flush (or the last write failed).

@@ -13,6 +13,8 @@ public sealed class MemorySettingsStore : ISettingsStore
 
     public SettingsData Data => _data;
 
+    public KeyValuePair<string, SettingValue>[] Entries() => _data.Snapshot();
+
     /// <summary>Stands in for a failing disk: what the store answers as the reason saves fail (tests set it).</summary>
     public SaveFailure? LastSaveFailure { get; set; }
 

@@ -65,6 +65,23 @@ public sealed class GameClock
 
     internal double Accumulator;
 
+    /// <summary>Everything the clock holds, to start a game again from this moment (a replay starts its battle so).</summary>
+    public ClockState Save() => new(Time, UnscaledTime, FrameCount, PhysicsStepCount, Accumulator, _timeScale, _deltaTime, UnscaledDeltaTime);
+
+    /// <summary>Puts the clock back to a saved moment (between frames).</summary>
+    public void Restore(in ClockState s)
+    {
+        Time = s.Time;
+        UnscaledTime = s.UnscaledTime;
+        FrameCount = s.FrameCount;
+        PhysicsStepCount = s.PhysicsStepCount;
+        Accumulator = s.Accumulator;
+        TimeScale = s.TimeScale;
+        _deltaTime = s.DeltaTime;
+        UnscaledDeltaTime = s.UnscaledDeltaTime;
+        InPhysicsStep = false;
+    }
+
     /// <summary>Begins a frame of the given real length.</summary>
     internal void BeginFrame(float realDelta)
     {
@@ -78,3 +95,7 @@ public sealed class GameClock
         Accumulator += _deltaTime;
     }
 }
+
+/// <summary>The clock at one moment, between frames.</summary>
+public readonly record struct ClockState(double Time, double UnscaledTime, long FrameCount, long PhysicsStepCount,
+    double Accumulator, float TimeScale, float DeltaTime, float UnscaledDeltaTime);
