@@ -530,6 +530,47 @@ public static class GameTexts
     }
 
     /// <summary>Every text of the table with its name ("Menu.StartText"), group by group in the order written here.</summary>
+    /// <summary>Watching a battle's replay: the playback bar, and the menu's list of recent replays.</summary>
+    public static class Replay
+    {
+        /// <summary>The playback bar's title.</summary>
+        public const string Title = "战斗录像";
+        public const string PauseButton = "暂停";
+        public const string PlayButton = "播放";
+
+        /// <summary>The speed button ({0} the speed: 1, 2, 4 or 8).</summary>
+        public const string SpeedFormat = "{0} 倍速";
+
+        /// <summary>Game time shown and the battle's length ({0}, {1} as minutes:seconds).</summary>
+        public const string TimeFormat = "{0} / {1}";
+
+        public const string Seeking = "正在跳转……";
+        public const string Ended = "录像播放完毕";
+
+        /// <summary>The battle stopped matching its recording ({0} the frame).</summary>
+        public const string MismatchFormat = "第 {0} 帧与录像不一致";
+
+        public const string KeysHint = "空格 暂停　← → 快退快进　↑ ↓ 速度";
+
+        /// <summary>The menu's button that opens the list, and the list's title.</summary>
+        public const string MenuButton = "战斗录像";
+        public const string ListTitle = "最近的战斗录像";
+        public const string ListEmpty = "还没有战斗录像\n每场战斗都会自动录下";
+
+        /// <summary>One replay in the list, under its date and time ({0} time survived as minutes:seconds, {1} carriers sunk).</summary>
+        public const string EntryFormat = "存活 {0}　击沉航母 {1}";
+
+        public const string WatchButton = "观看";
+        public const string CloseButton = "关闭";
+
+        /// <summary>A replay the game cannot play: another version recorded it, or it cannot be read.</summary>
+        public const string OtherVersion = "其他版本的录像，无法播放";
+        public const string Unreadable = "录像已损坏，无法播放";
+
+        /// <summary>After an entry whose battle a crash cut short.</summary>
+        public const string CutShort = "（不完整）";
+    }
+
     public static List<(string Name, string Text)> All()
     {
         var into = new List<(string Name, string Text)>();

@@ -71,6 +71,18 @@ public sealed class RaylibHostOptions
     /// <summary>Input made up by a program (the monkey), put in after the devices are read, before the frame.</summary>
     public Action<InputState>? SyntheticInput { get; init; }
 
+    /// <summary>
+    /// Where the devices' input goes, when not to the game (a replay's playback: the game runs on recorded input and
+    /// the player's hands reach only the playback's controls). The host ends this state's frame after each frame.
+    /// </summary>
+    public InputState? PolledInput { get; init; }
+
+    /// <summary>Runs the game's part of a window frame of the given real length instead of one frame of the loop.</summary>
+    public Action<GameLoop, float>? RunFrame { get; init; }
+
+    /// <summary>Adds canvas commands on top of the scene's (a replay's playback controls).</summary>
+    public Action<DrawList>? DrawOverlay { get; init; }
+
     /// <summary>Asked after every frame is drawn: false ends the run.</summary>
     public Func<bool>? AfterFrame { get; init; }
     /// <summary>Told the figures of every frame shown (not of the last one, which may save a screenshot).</summary>
@@ -352,14 +364,16 @@ public sealed unsafe class RaylibHost : IDisposable
             var spritesStart = _renderer!.SpriteTextures;
             var view = ApplyScreen(loop);
 
-            _input.Poll(loop.Input, view);
-            _options.SyntheticInput?.Invoke(loop.Input);
-            var shotNow = HandleShellKeys(loop.Input);
+            var polled = _options.PolledInput ?? loop.Input;
+            _input.Poll(polled, view);
+            _options.SyntheticInput?.Invoke(polled);
+            var shotNow = HandleShellKeys(polled);
             CheckFocus();
             FirstFrameMark("input");
 
             var simStart = Stopwatch.GetTimestamp();
-            loop.RunFrame(dt);
+            if (_options.RunFrame is { } runFrame) runFrame(loop, dt);
+            else loop.RunFrame(dt);
             elapsed += dt;
             FirstFrameMark("game frame");
 
@@ -367,6 +381,7 @@ public sealed unsafe class RaylibHost : IDisposable
             var drawStart = Stopwatch.GetTimestamp();
             var drawBytesStart = GC.GetAllocatedBytesForCurrentThread();
             DrawFrame(loop, view, shotNow ? NewScreenshotPath() : null, quitting ? _options.ScreenshotPath : null, out var savedQuitShot);
+            if (_options.PolledInput is { } own) own.EndFrame();
             var drawEnd = Stopwatch.GetTimestamp();
             var bytesEnd = GC.GetAllocatedBytesForCurrentThread();
             loop.FrameStats.Add(dt * 1000.0, Ms(drawStart - simStart), Ms(drawEnd - drawStart));
@@ -419,6 +434,7 @@ public sealed unsafe class RaylibHost : IDisposable
         }
         else _draw.CullNothing();
         scene?.Draw(_draw);
+        _options.DrawOverlay?.Invoke(_draw);
         _draw.SortWorld();
         FirstFrameMark("draw list");
         var renderer = _renderer!;

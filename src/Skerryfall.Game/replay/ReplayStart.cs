@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Skerryfall.Engine;
 using Skerryfall.Engine.Core;
 using Skerryfall.Engine.Storage;
@@ -40,7 +41,7 @@ public sealed class ReplayStart
     /// <summary>The hand-over flags, in the order of <see cref="FlagNames"/>.</summary>
     public bool[] Flags { get; init; } = new bool[FlagNames.Length];
 
-    public static readonly string[] FlagNames =
+    public static readonly ImmutableArray<string> FlagNames =
     [
         "HangMuGaiZhuang.ChongZhi", "HangMuGaiZhuang.ChongXinJiaZaiAD", "ZhanDouUPLv.ChongXinJiaZaiAD",
         "ZhanDouUPLv.GuangGaoJiangLi", "ZhanDouUPLv.QuanBuHuoQu", "ZhanDouUPLv.JiSuWeiXiu", "ZhanDouUPLv.JinJiHangXiu",
