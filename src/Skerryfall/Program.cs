@@ -129,11 +129,22 @@ public static class Program
                 OutsideServices.Configure(config, dataDir);
                 startup.Mark("data dir");
 
+                ReplayData? replay = null;
+                if (request.Replay != null && !request.Headless)
+                {
+                    replay = ReplayRun.Open(request.Replay, out var replayError);
+                    if (replay == null)
+                    {
+                        log.Error("replay: " + replayError);
+                        stderr.WriteLine("skerryfall: " + replayError);
+                        return ExitFailed;
+                    }
+                }
                 code = request.Replay != null && request.Headless
                     ? ReplayRun.RunHeadless(request.Replay, config, log, stdout, stderr, StopRequested)
                     : request.Headless
                     ? RunHeadless(request, scene, seed, storeOpening.Result, log, stdout)
-                    : RunDesktop(request, scene, seed, dataDir, config.Desktop, storeOpening, log, fileLog, stdout, stderr, startup);
+                    : RunDesktop(request, scene, seed, dataDir, config, replay, storeOpening, log, fileLog, stdout, stderr, startup);
             }
             finally
             {
@@ -222,7 +233,7 @@ public static class Program
         return ExitOk;
     }
 
-    private static int RunDesktop(LaunchRequest request, string scene, int seed, string dataDir, DesktopConfig config,
+    private static int RunDesktop(LaunchRequest request, string scene, int seed, string dataDir, GameConfig config, ReplayData? replay,
         Task<JsonFileSettingsStore> storeOpening, Log log, Log fileLog, TextWriter stdout, TextWriter stderr, StartupTimeline startup)
     {
         RaylibLog.Install(log);
@@ -236,7 +247,7 @@ public static class Program
         });
         try
         {
-            return RunWindow(request, scene, seed, dataDir, config, storeOpening, log, fileLog, stdout, stderr, startup, audioOpening);
+            return RunWindow(request, scene, seed, dataDir, config, replay, storeOpening, log, fileLog, stdout, stderr, startup, audioOpening);
         }
         finally
         {
@@ -244,10 +255,14 @@ public static class Program
         }
     }
 
-    private static int RunWindow(LaunchRequest request, string scene, int seed, string dataDir, DesktopConfig config,
+    private static int RunWindow(LaunchRequest request, string scene, int seed, string dataDir, GameConfig gameConfig, ReplayData? replay,
         Task<JsonFileSettingsStore> storeOpening, Log log, Log fileLog, TextWriter stdout, TextWriter stderr, StartupTimeline startup,
         Task<RaylibAudio> audioOpening)
     {
+        var config = gameConfig.Desktop;
+        // A replay plays in a loop of its own on recorded input; the devices reach only its controls.
+        var controls = replay == null ? null : new ReplayControls(log);
+        using var scratch = replay == null ? null : new ReplayRun.Scratch();
         // The icon's shapes come from the battle's sprites, which are made on this thread: make them here, and
         // only draw the icon on the window's opening thread.
         _ = IconArt.Icon;
@@ -265,9 +280,12 @@ public static class Program
             ScreenshotPath = request.ScreenshotPath == null ? null : Path.GetFullPath(request.ScreenshotPath),
             QuitAfterSeconds = request.QuitAfter,
             StopRequested = StopRequested,
-            TogglePause = DesktopActions.TogglePause,
-            FocusLost = () => DesktopActions.FocusLost(config, storeOpening.Result, audioOpening.Result),
+            TogglePause = controls != null ? controls.TogglePause : DesktopActions.TogglePause,
+            FocusLost = controls != null ? () => DesktopActions.Drain(storeOpening.Result) : () => DesktopActions.FocusLost(config, storeOpening.Result, audioOpening.Result),
             FocusGained = () => DesktopActions.FocusGained(audioOpening.Result),
+            PolledInput = controls?.Hands,
+            RunFrame = controls != null ? controls.RunFrame : null,
+            DrawOverlay = controls != null ? controls.Draw : null,
             Startup = startup,
             StartupScene = scene,
             QuitAfterFirstFrame = request.StartupTimes,
@@ -287,7 +305,18 @@ public static class Program
         var audio = new MutableAudio(audioOpening.GetAwaiter().GetResult());
         var store = storeOpening.GetAwaiter().GetResult();
         startup.Mark("sound and settings wait");
-        var loop = NewLoop(store, log, audio, seed, store);
+        GameLoop loop;
+        if (replay != null)
+        {
+            loop = ReplayPlayer.NewLoop(replay, new GameLoopOptions { Log = log, AudioBackend = audio, CollectAfterLoad = true }, out var memory);
+            var player = new ReplayPlayer(replay, loop, memory, () => OutsideServices.Configure(gameConfig, scratch!.Path), applyScreen: false);
+            controls!.Attach(player, audio);
+            RaylibHost.ApplyScreen(loop);
+            player.Restart();
+            scene = replay.Start.Scene;
+            log.Info($"replay: {request.Replay}: {replay.FrameCount} frames, {replay.Seconds:0.#} s of battle" + (replay.CutShort ? " (cut short)" : ""));
+        }
+        else loop = NewLoop(store, log, audio, seed, store);
         loop.Window = host.Window;
         // The game's view of the window: the menu's quit ends the window's loop as closing the window does;
         // fullscreen is the window's own switch; the frame counter reads the window's smoothed figures.
@@ -302,8 +331,12 @@ public static class Program
         };
         monkey?.Attach(loop, store, dataDir);
         RaylibHost.ApplyScreen(loop);
-        PrepareScene(scene, store);
-        if (request.FastForward is { } ahead)
+        if (replay == null) PrepareScene(scene, store);
+        if (replay != null)
+        {
+            // The battle is built already, from the replay's start.
+        }
+        else if (request.FastForward is { } ahead)
         {
             // Silent, undrawn frames exactly as a headless run makes them; then the window takes over.
             audio.Muted = true;

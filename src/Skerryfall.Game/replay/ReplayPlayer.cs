@@ -39,6 +39,9 @@ public sealed class ReplayPlayer
 
     public bool AtEnd => _cursor.Frame >= Data.FrameCount;
 
+    /// <summary>The recorded real length of the frame played last.</summary>
+    public float LastFrameTime => _cursor.FrameTime;
+
     /// <summary>Checkpoints compared so far (since the last restart).</summary>
     public int CheckpointsChecked => _checkpointsSeen;
 
