@@ -160,6 +160,37 @@ public sealed class ReplayTests
     }
 
     [Fact]
+    public void Going_back_starts_the_battle_again_and_plays_the_same_battle_to_the_end()
+    {
+        using var dir = new TempFolder();
+        var recorded = Record(dir);
+        var data = ReplayData.TryLoad(recorded.File, out var problem) ?? throw new InvalidOperationException(problem);
+        var config = GameConfig.Load(dir.Path, _ => null, Log.Null());
+        var services = dir.Sub("services");
+        Directory.CreateDirectory(services);
+        var loop = ReplayPlayer.NewLoop(data, new GameLoopOptions { Log = Log.Null() }, out var store);
+        var player = new ReplayPlayer(data, loop, store, () => OutsideServices.Configure(config, services));
+        player.Restart();
+        Assert.True(player.SeekTowards(1500));
+        Assert.Equal(1500, player.Frame);
+        var hashAt1500 = StateHash.Of(loop);
+        Assert.True(player.SeekTowards(400));
+        Assert.Equal(400, player.Frame);
+        Assert.Null(player.FirstMismatch);
+        Assert.True(player.SeekTowards(1500));
+        Assert.Equal(hashAt1500, StateHash.Of(loop));
+        Assert.True(player.SeekTowards(data.FrameCount));
+        Assert.True(player.AtEnd);
+        Assert.Null(player.FirstMismatch);
+        Assert.Equal(data.Checkpoints.Count, player.CheckpointsChecked);
+        using var doc = JsonDocument.Parse(recorded.Json);
+        Assert.Equal(doc.RootElement.GetProperty("diji").GetInt32(), Skerryfall.Game.Battle.PlayerManager.Instance!.diji);
+        Assert.Equal(doc.RootElement.GetProperty("wuzinum").GetInt32(), Skerryfall.Game.Battle.PlayerManager.Instance!.wuzinum);
+        loop.Scenes.UnloadCurrent();
+        GameStatics.ResetAll();
+    }
+
+    [Fact]
     public void One_changed_input_is_reported_at_the_first_checkpoint_after_it()
     {
         using var dir = new TempFolder();
