@@ -552,8 +552,8 @@ public static class GameTexts
 
         public const string KeysHint = "空格 暂停　← → 快退快进　↑ ↓ 速度";
 
-        /// <summary>The menu's button that opens the list, and the list's title.</summary>
-        public const string MenuButton = "战斗录像";
+        /// <summary>The menu's small button that opens the list (two lines), and the list's title.</summary>
+        public const string MenuButton = "战斗\n录像";
         public const string ListTitle = "最近的战斗录像";
         public const string ListEmpty = "还没有战斗录像\n每场战斗都会自动录下";
 
@@ -561,6 +561,9 @@ public static class GameTexts
         public const string EntryFormat = "存活 {0}　击沉航母 {1}";
 
         public const string WatchButton = "观看";
+
+        /// <summary>Ends a replay watched from the menu and goes back to it.</summary>
+        public const string BackButton = "返回";
         public const string CloseButton = "关闭";
 
         /// <summary>A replay the game cannot play: another version recorded it, or it cannot be read.</summary>

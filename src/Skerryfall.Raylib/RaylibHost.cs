@@ -71,11 +71,15 @@ public sealed class RaylibHostOptions
     /// <summary>Input made up by a program (the monkey), put in after the devices are read, before the frame.</summary>
     public Action<InputState>? SyntheticInput { get; init; }
 
+    /// <summary>The game this frame runs and draws, asked before each frame (the menu's replays run in a game of their own).</summary>
+    public Func<GameLoop>? CurrentLoop { get; init; }
+
     /// <summary>
-    /// Where the devices' input goes, when not to the game (a replay's playback: the game runs on recorded input and
-    /// the player's hands reach only the playback's controls). The host ends this state's frame after each frame.
+    /// Where the devices' input goes in a frame of this game, when not to the game itself (a replay's playback: the
+    /// game runs on recorded input and the player's hands reach only the playback's controls). The host ends that
+    /// state's frame after each frame.
     /// </summary>
-    public InputState? PolledInput { get; init; }
+    public Func<GameLoop, InputState>? InputFor { get; init; }
 
     /// <summary>Runs the game's part of a window frame of the given real length instead of one frame of the loop.</summary>
     public Action<GameLoop, float>? RunFrame { get; init; }
@@ -354,8 +358,16 @@ public sealed unsafe class RaylibHost : IDisposable
         var previousStart = frameStart;
         loop.Window = Window;
         loop.FrameStats.Reset();
+        var first = loop;
         while (!Raylib.WindowShouldClose() && _options.StopRequested?.Invoke() != true)
         {
+            var current = _options.CurrentLoop?.Invoke() ?? first;
+            if (current != loop)
+            {
+                // Another game takes the window (a replay, or the menu back after one).
+                loop = current;
+                loop.Window = Window;
+            }
             // A frame lasts from the start of the one before to its own start. The first has none before it (raylib
             // would count all the loading since the window opened): it counts as one frame at the target rate.
             var dt = Frames == 0 ? 1f / TargetFps : (float)Stopwatch.GetElapsedTime(previousStart, frameStart).TotalSeconds;
@@ -364,7 +376,7 @@ public sealed unsafe class RaylibHost : IDisposable
             var spritesStart = _renderer!.SpriteTextures;
             var view = ApplyScreen(loop);
 
-            var polled = _options.PolledInput ?? loop.Input;
+            var polled = _options.InputFor?.Invoke(loop) ?? loop.Input;
             _input.Poll(polled, view);
             _options.SyntheticInput?.Invoke(polled);
             var shotNow = HandleShellKeys(polled);
@@ -381,7 +393,7 @@ public sealed unsafe class RaylibHost : IDisposable
             var drawStart = Stopwatch.GetTimestamp();
             var drawBytesStart = GC.GetAllocatedBytesForCurrentThread();
             DrawFrame(loop, view, shotNow ? NewScreenshotPath() : null, quitting ? _options.ScreenshotPath : null, out var savedQuitShot);
-            if (_options.PolledInput is { } own) own.EndFrame();
+            if (polled != loop.Input) polled.EndFrame();
             var drawEnd = Stopwatch.GetTimestamp();
             var bytesEnd = GC.GetAllocatedBytesForCurrentThread();
             loop.FrameStats.Add(dt * 1000.0, Ms(drawStart - simStart), Ms(drawEnd - drawStart));

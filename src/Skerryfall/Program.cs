@@ -9,6 +9,7 @@ using Skerryfall.Game;
 using Skerryfall.Game.Art;
 using Skerryfall.Game.Progression;
 using Skerryfall.Game.Replay;
+using Skerryfall.Game.Ui;
 using Skerryfall.Game.Scenes;
 using Skerryfall.Monkey;
 using Skerryfall.RaylibShell;
@@ -127,6 +128,8 @@ public static class Program
                 LaunchOptions.Autoplay = request.Autoplay;
                 LaunchOptions.Speed = request.Speed;
                 OutsideServices.Configure(config, dataDir);
+                // The menu lists the recent replays where the desktop can play them.
+                if (!request.Headless) ReplayMenu.Folder = Path.Combine(dataDir, BattleRecorder.FolderName);
                 startup.Mark("data dir");
 
                 ReplayData? replay = null;
@@ -260,9 +263,18 @@ public static class Program
         Task<RaylibAudio> audioOpening)
     {
         var config = gameConfig.Desktop;
-        // A replay plays in a loop of its own on recorded input; the devices reach only its controls.
-        var controls = replay == null ? null : new ReplayControls(log);
-        using var scratch = replay == null ? null : new ReplayRun.Scratch();
+        // A replay plays in a game of its own on recorded input; the devices reach only its controls.
+        var replays = new DesktopReplays(log,
+            restoreStatics: () =>
+            {
+                LaunchOptions.Autostart = request.Autostart || request.Autoplay;
+                LaunchOptions.Autoplay = request.Autoplay;
+                LaunchOptions.Speed = request.Speed;
+                OutsideServices.Configure(gameConfig, dataDir);
+                ReplayMenu.Folder = Path.Combine(dataDir, BattleRecorder.FolderName);
+            },
+            configureServices: folder => OutsideServices.Configure(gameConfig, folder),
+            drain: () => DesktopActions.Drain(storeOpening.Result));
         // The icon's shapes come from the battle's sprites, which are made on this thread: make them here, and
         // only draw the icon on the window's opening thread.
         _ = IconArt.Icon;
@@ -280,18 +292,32 @@ public static class Program
             ScreenshotPath = request.ScreenshotPath == null ? null : Path.GetFullPath(request.ScreenshotPath),
             QuitAfterSeconds = request.QuitAfter,
             StopRequested = StopRequested,
-            TogglePause = controls != null ? controls.TogglePause : DesktopActions.TogglePause,
-            FocusLost = controls != null ? () => DesktopActions.Drain(storeOpening.Result) : () => DesktopActions.FocusLost(config, storeOpening.Result, audioOpening.Result),
+            TogglePause = replays.TogglePause,
+            FocusLost = () =>
+            {
+                if (replays.Controls is { } playing)
+                {
+                    // A replay holds too, as a battle would.
+                    if (config.PauseOnFocusLoss)
+                    {
+                        playing.Pause();
+                        audioOpening.Result.Paused = true;
+                    }
+                    DesktopActions.Drain(storeOpening.Result);
+                }
+                else DesktopActions.FocusLost(config, storeOpening.Result, audioOpening.Result);
+            },
             FocusGained = () => DesktopActions.FocusGained(audioOpening.Result),
-            PolledInput = controls?.Hands,
-            RunFrame = controls != null ? controls.RunFrame : null,
-            DrawOverlay = controls != null ? controls.Draw : null,
+            CurrentLoop = () => replays.Current,
+            InputFor = replays.InputFor,
+            RunFrame = replays.RunFrame,
+            DrawOverlay = replays.Draw,
             Startup = startup,
             StartupScene = scene,
             QuitAfterFirstFrame = request.StartupTimes,
             Icon = IconArt.Render,
             SyntheticInput = monkey == null ? null : monkey.Feed,
-            AfterFrame = monkey == null ? null : () => monkey.AfterFrame(timeIsReal: true),
+            AfterFrame = () => replays.AfterFrame() && (monkey == null || monkey.AfterFrame(timeIsReal: true)),
             FrameDone = stats == null ? null : stats.Add,
         };
         using var host = RaylibHost.TryOpen(options, log, fileLog, out var error);
@@ -308,15 +334,17 @@ public static class Program
         GameLoop loop;
         if (replay != null)
         {
-            loop = ReplayPlayer.NewLoop(replay, new GameLoopOptions { Log = log, AudioBackend = audio, CollectAfterLoad = true }, out var memory);
-            var player = new ReplayPlayer(replay, loop, memory, () => OutsideServices.Configure(gameConfig, scratch!.Path), applyScreen: false);
-            controls!.Attach(player, audio);
-            RaylibHost.ApplyScreen(loop);
-            player.Restart();
+            replays.Attach(null, audio);
+            replays.Start(replay, fromMenu: false);
+            loop = replays.Current;
             scene = replay.Start.Scene;
-            log.Info($"replay: {request.Replay}: {replay.FrameCount} frames, {replay.Seconds:0.#} s of battle" + (replay.CutShort ? " (cut short)" : ""));
+            log.Info($"replay: playing {request.Replay}");
         }
-        else loop = NewLoop(store, log, audio, seed, store);
+        else
+        {
+            loop = NewLoop(store, log, audio, seed, store);
+            replays.Attach(loop, audio);
+        }
         loop.Window = host.Window;
         // The game's view of the window: the menu's quit ends the window's loop as closing the window does;
         // fullscreen is the window's own switch; the frame counter reads the window's smoothed figures.
@@ -350,6 +378,7 @@ public static class Program
         startup.Mark("scene");
         stats?.Watch(loop);
         var code = host.Run(loop);
+        replays.Close();
         if (request.StartupTimes)
         {
             stdout.WriteLine(startup.ToJson(scene));

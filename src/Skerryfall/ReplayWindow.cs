@@ -7,6 +7,7 @@ using Skerryfall.Engine.Input;
 using Skerryfall.Engine.Rendering;
 using Skerryfall.Game;
 using Skerryfall.Game.Replay;
+using Skerryfall.Game.Ui;
 
 namespace Skerryfall;
 
@@ -33,7 +34,9 @@ public sealed class ReplayControls
     private static readonly Vector2 BarPos = new(0, 1690), BarSize = new(1080, 230);
     private static readonly Vector2 PausePos = new(30, 1712), ButtonSize = new(200, 76);
     private static readonly Vector2 SpeedPos = new(250, 1712);
+    private static readonly Vector2 BackPos = new(470, 1712);
     private static readonly Vector2 TimePos = new(470, 1712), TimeSize = new(580, 76);
+    private static readonly Vector2 TimeBesideBackPos = new(690, 1712), TimeBesideBackSize = new(360, 76);
     private static readonly Vector2 TrackPos = new(50, 1826), TrackSize = new(980, 14);
     private static readonly Vector2 SeekHitPos = new(30, 1800), SeekHitSize = new(1020, 66);
     private static readonly Vector2 HintPos = new(30, 1872), HintSize = new(1020, 40);
@@ -54,6 +57,7 @@ public sealed class ReplayControls
     private double _owed;
     private long? _seekTarget;
     private bool _dragging;
+    private int _pressedOn;
     private float _dragFraction;
     private bool _mismatchLogged;
     private string _timeText = "";
@@ -61,11 +65,18 @@ public sealed class ReplayControls
     private string _speedText = "";
     private string _mismatchText = "";
 
-    public ReplayControls(Log log)
+    public ReplayControls(Log log, bool canGoBack)
     {
         _log = log;
+        CanGoBack = canGoBack;
         _speedText = SpeedText();
     }
+
+    /// <summary>The bar has a button back to the menu (a replay watched from the menu).</summary>
+    public bool CanGoBack { get; }
+
+    /// <summary>The back button was pressed.</summary>
+    public bool BackRequested { get; private set; }
 
     /// <summary>Where the window puts the devices' input while a replay plays.</summary>
     public InputState Hands => _hands;
@@ -82,6 +93,8 @@ public sealed class ReplayControls
     }
 
     public void TogglePause() => _paused = !_paused;
+
+    public void Pause() => _paused = true;
 
     /// <summary>The game's part of one window frame: the controls, then seeking or the frames this frame owes.</summary>
     public void RunFrame(GameLoop loop, float realDelta)
@@ -131,11 +144,23 @@ public sealed class ReplayControls
         if (h.WasKeyPressed(Key.Right)) SeekTo(CurrentTarget(player) + SeekStepFrames, player);
         if (h.WasKeyPressed(Key.Left)) SeekTo(CurrentTarget(player) - SeekStepFrames, player);
         if (!h.TryGetPointer(0, out var p)) return;
+        // A button acts when the finger lifts over it having gone down on it (as the game's buttons do), so the
+        // press never carries over into what the button opens.
         if (p.Pressed)
         {
-            if (Inside(p.Position, PausePos, ButtonSize)) TogglePause();
-            else if (Inside(p.Position, SpeedPos, ButtonSize)) SetSpeed((_speed + 1) % Speeds.Length);
-            else if (Inside(p.Position, SeekHitPos, SeekHitSize)) _dragging = true;
+            _pressedOn = Inside(p.Position, PausePos, ButtonSize) ? 1
+                : Inside(p.Position, SpeedPos, ButtonSize) ? 2
+                : CanGoBack && Inside(p.Position, BackPos, ButtonSize) ? 3
+                : 0;
+            if (_pressedOn == 0 && Inside(p.Position, SeekHitPos, SeekHitSize)) _dragging = true;
+        }
+        if (p.Released && _pressedOn != 0)
+        {
+            var on = _pressedOn;
+            _pressedOn = 0;
+            if (on == 1 && Inside(p.Position, PausePos, ButtonSize)) TogglePause();
+            else if (on == 2 && Inside(p.Position, SpeedPos, ButtonSize)) SetSpeed((_speed + 1) % Speeds.Length);
+            else if (on == 3 && Inside(p.Position, BackPos, ButtonSize)) BackRequested = true;
         }
         if (_dragging)
         {
@@ -167,13 +192,6 @@ public sealed class ReplayControls
     private static bool Inside(Vector2 p, Vector2 pos, Vector2 size) =>
         p.X >= pos.X && p.Y >= pos.Y && p.X <= pos.X + size.X && p.Y <= pos.Y + size.Y;
 
-    /// <summary>m:ss of a number of seconds.</summary>
-    public static string Clock(double seconds)
-    {
-        var s = Math.Max(0, (int)seconds);
-        return (s / 60).ToString(CultureInfo.InvariantCulture) + ":" + (s % 60).ToString("00", CultureInfo.InvariantCulture);
-    }
-
     /// <summary>The bar on top of the battle.</summary>
     public void Draw(DrawList dl)
     {
@@ -189,9 +207,10 @@ public sealed class ReplayControls
         if (shown != _timeShownFor)
         {
             _timeShownFor = shown;
-            _timeText = string.Format(CultureInfo.InvariantCulture, GameTexts.Replay.TimeFormat, Clock(shown), Clock(data.Seconds));
+            _timeText = string.Format(CultureInfo.InvariantCulture, GameTexts.Replay.TimeFormat, ReplayMenu.MinutesSeconds(shown), ReplayMenu.MinutesSeconds(data.Seconds));
         }
-        dl.Text(_timeText, TimePos, TimeSize, 44, Color.White, TextAlign.Right);
+        if (CanGoBack) Button(dl, BackPos, GameTexts.Replay.BackButton, pointerDown && Inside(p.Position, BackPos, ButtonSize));
+        dl.Text(_timeText, CanGoBack ? TimeBesideBackPos : TimePos, CanGoBack ? TimeBesideBackSize : TimeSize, 44, Color.White, TextAlign.Right);
 
         var total = Math.Max(1, data.FrameCount);
         var fraction = _dragging ? _dragFraction : (float)(CurrentTarget(player) / (double)total);
@@ -220,5 +239,120 @@ public sealed class ReplayControls
     {
         dl.Rect(pos, ButtonSize, down ? ButtonDown : ButtonColor, 16);
         dl.Text(text, pos, ButtonSize, 40, Color.White, TextAlign.Center);
+    }
+}
+
+/// <summary>
+/// The desktop's replays: the game the window runs and draws, which is the player's own or, while a replay plays,
+/// the replay's. A replay watched from the menu plays in a game of its own (an in-memory settings store, the outside
+/// services in a scratch folder); going back resets the statics as at the process's start and opens a fresh menu.
+/// </summary>
+public sealed class DesktopReplays
+{
+    private readonly Log _log;
+    private readonly Action _restoreStatics;
+    private readonly Action<string> _configureServices;
+    private readonly Action? _drain;
+    private GameLoop? _main;
+    private MutableAudio? _audio;
+    private ReplayControls? _controls;
+    private GameLoop? _replayLoop;
+    private ReplayRun.Scratch? _scratch;
+
+    /// <param name="restoreStatics">Sets the statics a run sets after their reset (launch options, the replay folder).</param>
+    /// <param name="configureServices">Configures the outside services with their files in the given folder.</param>
+    /// <param name="drain">Puts the player's settings on disk before a replay starts.</param>
+    public DesktopReplays(Log log, Action restoreStatics, Action<string> configureServices, Action? drain)
+    {
+        _log = log;
+        _restoreStatics = restoreStatics;
+        _configureServices = configureServices;
+        _drain = drain;
+    }
+
+    public bool Playing => _controls != null;
+
+    public ReplayControls? Controls => _controls;
+
+    /// <summary>The player's own game (none for a run that only plays a replay).</summary>
+    public void Attach(GameLoop? main, MutableAudio audio)
+    {
+        _main = main;
+        _audio = audio;
+    }
+
+    public GameLoop Current => _replayLoop ?? _main ?? throw new InvalidOperationException("no game to run");
+
+    public InputState InputFor(GameLoop loop) => loop == _replayLoop && _controls != null ? _controls.Hands : loop.Input;
+
+    public void RunFrame(GameLoop loop, float dt)
+    {
+        if (loop == _replayLoop && _controls != null) _controls.RunFrame(loop, dt);
+        else loop.RunFrame(dt);
+    }
+
+    public void Draw(DrawList dl) => _controls?.Draw(dl);
+
+    /// <summary>Esc: the replay's pause, or the battle's.</summary>
+    public void TogglePause()
+    {
+        if (_controls != null) _controls.TogglePause();
+        else DesktopActions.TogglePause();
+    }
+
+    /// <summary>Starts playing a replay (built at once: the window's next frame shows its first).</summary>
+    public void Start(ReplayData data, bool fromMenu)
+    {
+        _drain?.Invoke();
+        _scratch = new ReplayRun.Scratch();
+        var scratch = _scratch.Path;
+        var loop = ReplayPlayer.NewLoop(data, new GameLoopOptions { Log = _log, AudioBackend = _audio, CollectAfterLoad = true }, out var memory);
+        var player = new ReplayPlayer(data, loop, memory, () => _configureServices(scratch), applyScreen: false);
+        _controls = new ReplayControls(_log, canGoBack: fromMenu && _main != null);
+        _controls.Attach(player, _audio!);
+        _replayLoop = loop;
+        RaylibShell.RaylibHost.ApplyScreen(loop);
+        player.Restart();
+        _log.Info($"replay: {data.FrameCount} frames, {data.Seconds:0.#} s of battle" + (data.CutShort ? " (cut short)" : ""));
+    }
+
+    /// <summary>After each frame: a replay the menu asked for starts, the back button goes back to the menu.</summary>
+    public bool AfterFrame()
+    {
+        if (_controls == null && ReplayMenu.WatchRequested is { } path)
+        {
+            ReplayMenu.WatchRequested = null;
+            var data = ReplayRun.Open(path, out var error);
+            if (data == null) _log.Warn("replay: " + error);
+            else Start(data, fromMenu: true);
+        }
+        else if (_controls is { BackRequested: true }) BackToMenu();
+        return true;
+    }
+
+    /// <summary>Leaves the replay: its game gone, the statics as at the start of the run, a fresh menu in the player's game.</summary>
+    public void BackToMenu()
+    {
+        Close();
+        if (_main == null) return;
+        GameStatics.ResetAll();
+        _restoreStatics();
+        Game.Platform.PlatformServices.AttachTo(_main);
+        RaylibShell.RaylibHost.ApplyScreen(_main);
+        // What the player's game last saw of the devices is long gone: it starts again from no input.
+        _main.Input.LoadFrom(new InputFrame());
+        _main.Scenes.LoadNow(Game.Scenes.SceneNames.Start);
+    }
+
+    /// <summary>Ends the replay's game, if one plays.</summary>
+    public void Close()
+    {
+        if (_replayLoop == null) return;
+        if (_audio != null) _audio.Muted = false;
+        _replayLoop.Scenes.UnloadCurrent();
+        _replayLoop = null;
+        _controls = null;
+        _scratch?.Dispose();
+        _scratch = null;
     }
 }

@@ -149,6 +149,9 @@ public static class StartScene
         // Row 4: the achievements (their own builder) and the help card's button.
         ui.bangzhubrt = UiKit.Button(canvas, "bangzhubrt", PairRight(4), GameTexts.Menu.HelpText, PairButtonFont, Palette.ButtonGrey);
         ui.tuichubrt = UiKit.Button(canvas, "tuichubrt", Row(5), GameTexts.Menu.QuitText, MenuButtonFont, Palette.ButtonGrey.WithAlpha((byte)200));
+        // The recent replays, where the desktop keeps them: a small button at the right of the quit row (its panel
+        // lies over the whole menu).
+        ReplayList.AddTo(canvas, ReplayList.MenuButtonRect, 44f);
     }
 
     private static SceneObject BuildRefit(SceneObject canvas, UI ui, HangMuGaiZhuang refit)
