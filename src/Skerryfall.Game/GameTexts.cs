@@ -550,7 +550,7 @@ public static class GameTexts
         /// <summary>The battle stopped matching its recording ({0} the frame).</summary>
         public const string MismatchFormat = "第 {0} 帧与录像不一致";
 
-        public const string KeysHint = "空格 暂停　← → 快退快进　↑ ↓ 速度";
+        public const string KeysHint = "空格 暂停  ← → 快退快进  ↑ ↓ 速度";
 
         /// <summary>The menu's small button that opens the list (two lines), and the list's title.</summary>
         public const string MenuButton = "战斗\n录像";
@@ -558,7 +558,7 @@ public static class GameTexts
         public const string ListEmpty = "还没有战斗录像\n每场战斗都会自动录下";
 
         /// <summary>One replay in the list, under its date and time ({0} time survived as minutes:seconds, {1} carriers sunk).</summary>
-        public const string EntryFormat = "存活 {0}　击沉航母 {1}";
+        public const string EntryFormat = "存活 {0}  击沉航母 {1}";
 
         public const string WatchButton = "观看";
 
