@@ -4,6 +4,7 @@ using Skerryfall.Engine.Core;
 using Skerryfall.Engine.Storage;
 using Skerryfall.Engine.Time;
 using Skerryfall.Game.Battle;
+using Skerryfall.Game.Platform;
 using Skerryfall.Game.Progression;
 
 namespace Skerryfall.Game.Replay;
@@ -49,6 +50,12 @@ public sealed class ReplayStart
 
     public KeyValuePair<string, SettingValue>[] Settings { get; init; } = [];
 
+    /// <summary>
+    /// The advert SDK had been started (by the login gate): the battle's adverts load and its status line shows
+    /// what they answer. A replay's fresh services are started the same way before the battle is built.
+    /// </summary>
+    public bool AdsReady { get; init; }
+
     /// <summary>Takes the start of the battle that is about to be built in this loop.</summary>
     public static ReplayStart Capture(GameLoop loop, string scene)
     {
@@ -82,6 +89,7 @@ public sealed class ReplayStart
                 ZhanDouUPLv.GuangGaoJiangLi, ZhanDouUPLv.QuanBuHuoQu, ZhanDouUPLv.JiSuWeiXiu, ZhanDouUPLv.JinJiHangXiu,
             ],
             Settings = loop.Settings.Entries(),
+            AdsReady = PlatformServices.Ads.IsReady(),
         };
     }
 
@@ -119,6 +127,15 @@ public sealed class ReplayStart
         ZhanDouUPLv.QuanBuHuoQu = Flags[4];
         ZhanDouUPLv.JiSuWeiXiu = Flags[5];
         ZhanDouUPLv.JinJiHangXiu = Flags[6];
+        if (AdsReady)
+        {
+            // As the login gate starts it; the start answers on the main loop, which is run here at once.
+            PocketAdsHelper.MainThreadId = Environment.CurrentManagedThreadId;
+            var ads = PlatformServices.Ads;
+            ads.Init(PocketAdsHelper.BuildConfig(PlatformServices.Settings));
+            ads.Start(static (_, _) => { });
+            PlatformServices.Dispatcher.Tick();
+        }
         if (applyScreen)
         {
             loop.Screen.Width = ScreenWidth;
@@ -147,7 +164,7 @@ public sealed class ReplayStart
         w.Single(Clock.TimeScale);
         w.Single(Clock.DeltaTime);
         w.Single(Clock.UnscaledDeltaTime);
-        w.Byte((byte)((Autostart ? 1 : 0) | (Autoplay ? 2 : 0) | (Speed.HasValue ? 4 : 0) | (HasProfile ? 8 : 0)));
+        w.Byte((byte)((Autostart ? 1 : 0) | (Autoplay ? 2 : 0) | (Speed.HasValue ? 4 : 0) | (HasProfile ? 8 : 0) | (AdsReady ? 16 : 0)));
         w.Single(Speed ?? 0f);
         w.VarUInt((ulong)RefitLevels.Length);
         foreach (var l in RefitLevels) w.VarInt(l);
@@ -218,6 +235,7 @@ public sealed class ReplayStart
             Autoplay = (flags & 2) != 0,
             Speed = (flags & 4) != 0 ? speed : null,
             HasProfile = (flags & 8) != 0,
+            AdsReady = (flags & 16) != 0,
             RefitLevels = levels,
             Hulls = hulls,
             ProfileWuzi = wuzi,

@@ -247,6 +247,26 @@ public sealed class ReplayTests
         Assert.True(seen.Count > 1, "the cuts fell in different blocks");
     }
 
+    /// <summary>
+    /// Battles reached as a player reaches them, through the login gate and the menu (so the advert SDK has been
+    /// started and the menu ran before), with the monkey's random taps, drags, keys and sticks: each plays back clean.
+    /// </summary>
+    [Fact]
+    public void Battles_the_monkey_played_from_the_login_gate_on_play_back_clean()
+    {
+        using var dir = new TempFolder();
+        var run = InProcessRun.Of("--headless", "--monkey", "300", "--seed", "3", "--data-dir", dir.Sub("monkey"));
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        var files = ReplayLibrary.Files(dir.Sub(Path.Combine("monkey", BattleRecorder.FolderName))).ToList();
+        Assert.True(files.Count >= 3, $"the monkey fought {files.Count} battles");
+        foreach (var file in files.Take(4))
+        {
+            var (code, json, stderr) = Play(dir, file);
+            Assert.True(code == 0, Path.GetFileName(file) + ": " + stderr);
+            Assert.True(json.GetProperty("replay").GetProperty("checked").GetInt32() > 0);
+        }
+    }
+
     [Theory]
     [InlineData("0.9.0")]
     [InlineData("1.0.0-beta")]
