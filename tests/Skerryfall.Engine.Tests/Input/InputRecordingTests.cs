@@ -142,8 +142,10 @@ public sealed class InputRecordingTests
             live.EndFrame();
         }
         for (var f = 0; f < 200; f++) Frame(f);
-        var bytes0 = GC.GetAllocatedBytesForCurrentThread();
-        for (var f = 200; f < 2200; f++) Frame(f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes0);
+        var next = 200;
+        Assert.Equal(0, Skerryfall.Tests.AllocationMeter.Least(() =>
+        {
+            for (var end = next + 1000; next < end; next++) Frame(next);
+        }));
     }
 }

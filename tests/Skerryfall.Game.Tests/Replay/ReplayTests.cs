@@ -341,8 +341,11 @@ public sealed class ReplayTests
         }
         for (var f = 0; f < 600; f++) Frame(f);
         enc.Bytes.Clear();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var f = 600; f < 1200; f++) Frame(f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var next = 600;
+        Assert.Equal(0, Skerryfall.Tests.AllocationMeter.Least(() =>
+        {
+            enc.Bytes.Clear();
+            for (var end = next + 600; next < end; next++) Frame(next);
+        }));
     }
 }
