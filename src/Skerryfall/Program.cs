@@ -109,7 +109,8 @@ public static class Program
             var fileLog = new Log(file);
             var seed = request.Seed ?? SeedFromTime();
             var scene = request.Scene ?? GameModule.FirstScene;
-            log.Info($"skerryfall {GameVersion.Text}: data dir {dataDir}, scene {scene}, seed {seed}" + (request.Headless ? ", headless" : ""));
+            log.Info($"skerryfall {GameVersion.Text}: data dir {dataDir}, "
+                     + (request.Replay != null ? $"replay {request.Replay}" : $"scene {scene}, seed {seed}") + (request.Headless ? ", headless" : ""));
             if (file.FallbackReason != null) log.Warn("log: " + file.FallbackReason);
             // The game's own dir: the default one, or one it made or used before; a folder the player chose is not.
             DataDirs.KeepPrivate(dataDir, request.DataDir == null || dirLock.CreatedDir || dirLock.FoundLockFile, log);

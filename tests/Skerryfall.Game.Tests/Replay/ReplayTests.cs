@@ -13,6 +13,7 @@ using Skerryfall.Game.Progression;
 using Skerryfall.Game.Replay;
 using Skerryfall.Game.Scenes;
 using Skerryfall.Game.Tests.Cli;
+using Skerryfall.Game.Ui;
 
 namespace Skerryfall.Game.Tests.Replay;
 
@@ -299,6 +300,42 @@ public sealed class ReplayTests
         var (code, _, stderr) = Play(dir, path);
         Assert.Equal(1, code);
         Assert.Contains("cannot be read", stderr);
+    }
+
+    [Fact]
+    public void The_menu_lists_the_replays_with_their_figures_and_asks_to_watch_the_one_chosen()
+    {
+        using var dir = new TempFolder();
+        var recorded = Record(dir);
+        var folder = Path.GetDirectoryName(recorded.File)!;
+        File.WriteAllText(Path.Combine(folder, "battle-20200101-000000.skrp"), "spoiled");
+        File.SetLastWriteTimeUtc(Path.Combine(folder, "battle-20200101-000000.skrp"), new DateTime(2020, 1, 1));
+        var data = ReplayData.TryLoad(recorded.File, out _)!;
+
+        var game = new GameTestHost(launch: () => ReplayMenu.Folder = folder);
+        game.Enter(SceneNames.Start);
+        Assert.False(game.Scene.FindIncludingInactive(ReplayList.PanelName)!.ActiveSelf);
+        game.Host.Tap(ReplayList.ButtonName);
+        Assert.True(game.Scene.Find(ReplayList.PanelName) != null, "the list opens");
+        string Text(string row, string label) => game.Scene.Find(row)!.Child(label)!.GetBehaviour<Label>()!.Text;
+        Assert.Equal("2026-12-24 20:30", Text("ReplayRow0", "When"));
+        Assert.Equal(string.Format(GameTexts.Replay.EntryFormat, ReplayMenu.MinutesSeconds(data.Seconds), data.Hangmu), Text("ReplayRow0", "Detail"));
+        Assert.Equal(GameTexts.Replay.Unreadable, Text("ReplayRow1", "Why"));
+        Assert.Null(game.Scene.Find("guankanbrt1"));
+
+        game.Host.Tap("guankanbrt0");
+        Assert.Equal(recorded.File, ReplayMenu.WatchRequested);
+        game.Host.Tap("luxiangfhbrt");
+        Assert.Null(game.Scene.Find(ReplayList.PanelName));
+        GameStatics.ResetAll();
+    }
+
+    [Fact]
+    public void A_run_without_a_replay_folder_shows_no_replay_button()
+    {
+        var game = new GameTestHost();
+        game.Enter(SceneNames.Start);
+        Assert.Null(game.Scene.FindIncludingInactive(ReplayList.ButtonName));
     }
 
     [Fact]
