@@ -23,6 +23,10 @@ public sealed class InputFrame
     /// <summary>Keys pressed in this frame, one bit per <see cref="Key"/>.</summary>
     public ulong KeysPressed;
     public readonly List<char> Typed = new(16);
+    /// <summary>Gamepad buttons down and pressed in this frame, one bit per <see cref="PadButton"/>.</summary>
+    public uint PadDown;
+    public uint PadPressed;
+    public bool PadConnected;
 
     public ReadOnlySpan<Pointer> PointerSpan => Pointers.AsSpan(0, PointerCount);
 
@@ -36,6 +40,9 @@ public sealed class InputFrame
         RightStick = o.RightStick;
         KeysDown = o.KeysDown;
         KeysPressed = o.KeysPressed;
+        PadDown = o.PadDown;
+        PadPressed = o.PadPressed;
+        PadConnected = o.PadConnected;
         Typed.Clear();
         for (var i = 0; i < o.Typed.Count; i++) Typed.Add(o.Typed[i]);
     }
@@ -44,6 +51,7 @@ public sealed class InputFrame
     public bool SameAs(InputFrame o)
     {
         if (PointerCount != o.PointerCount || KeysDown != o.KeysDown || KeysPressed != o.KeysPressed
+            || PadDown != o.PadDown || PadPressed != o.PadPressed || PadConnected != o.PadConnected
             || !Same(WheelDelta, o.WheelDelta) || !Same(HoverPosition, o.HoverPosition) || !Same(LeftStick, o.LeftStick)
             || !Same(RightStick, o.RightStick) || Typed.Count != o.Typed.Count) return false;
         for (var i = 0; i < PointerCount; i++)
@@ -89,6 +97,9 @@ public sealed partial class InputState
         foreach (var k in _pressed) f.KeysPressed |= InputFrame.Bit(k);
         f.Typed.Clear();
         for (var i = 0; i < _typed.Count; i++) f.Typed.Add(_typed[i]);
+        f.PadDown = _padDown;
+        f.PadPressed = _padPressed;
+        f.PadConnected = PadConnected;
     }
 
     /// <summary>Makes this state exactly the recorded frame's input (a replay's playback), whatever it held before.</summary>
@@ -110,11 +121,15 @@ public sealed partial class InputState
         }
         _typed.Clear();
         for (var i = 0; i < f.Typed.Count; i++) _typed.Add(f.Typed[i]);
+        _padDown = f.PadDown;
+        _padPressed = f.PadPressed;
+        PadConnected = f.PadConnected;
     }
 }
 
 /// <summary>
-/// Writes a frame's input as its difference from the frame before: one mask byte saying which parts changed, then
+/// Writes a frame's input as its difference from the frame before: a mask saying which parts changed (one byte for
+/// the common parts, a second when typing or the gamepad's buttons changed), then
 /// only those parts, floats as the XOR with the value before. A frame whose input did not change costs nothing
 /// here (its frame record says so in a bit). Writing allocates nothing.
 /// </summary>
@@ -126,21 +141,23 @@ public static class InputFrameCodec
     /// types' fields, so input added to the state cannot go unrecorded.
     /// </summary>
     public static readonly IReadOnlyList<string> RecordedStateFields =
-        ["_pointers", "_pointerCount", "_down", "_pressed", "_typed", "WheelDelta", "HoverPosition", "LeftStick", "RightStick"];
+        ["_pointers", "_pointerCount", "_down", "_pressed", "_typed", "WheelDelta", "HoverPosition", "LeftStick", "RightStick",
+            "_padDown", "_padPressed", "PadConnected"];
 
     /// <inheritdoc cref="RecordedStateFields"/>
     public static readonly IReadOnlyList<string> RecordedPointerFields =
         ["Id", "Position", "DownPosition", "Down", "Pressed", "Released"];
 
-    private const byte PointersChanged = 1, WheelChanged = 2, HoverChanged = 4, LeftChanged = 8, RightChanged = 16,
-        DownChanged = 32, PressedChanged = 64, TypedChanged = 128;
+    private const uint PointersChanged = 1, WheelChanged = 2, HoverChanged = 4, LeftChanged = 8, RightChanged = 16,
+        DownChanged = 32, PressedChanged = 64, TypedChanged = 128, PadDownChanged = 256, PadPressedChanged = 512,
+        PadConnectedChanged = 1024;
 
     private const byte PDown = 1, PPressed = 2, PReleased = 4, PSameId = 8, PDownMoved = 16;
 
     /// <summary>Writes <paramref name="now"/> as its change from <paramref name="before"/> (call only when they differ).</summary>
     public static void Write(ByteWriter w, InputFrame now, InputFrame before)
     {
-        byte mask = 0;
+        uint mask = 0;
         if (!SamePointers(now, before)) mask |= PointersChanged;
         if (!InputFrame.Same(now.WheelDelta, before.WheelDelta)) mask |= WheelChanged;
         if (!InputFrame.Same(now.HoverPosition, before.HoverPosition)) mask |= HoverChanged;
@@ -149,7 +166,10 @@ public static class InputFrameCodec
         if (now.KeysDown != before.KeysDown) mask |= DownChanged;
         if (now.KeysPressed != before.KeysPressed) mask |= PressedChanged;
         if (!SameTyped(now, before)) mask |= TypedChanged;
-        w.Byte(mask);
+        if (now.PadDown != before.PadDown) mask |= PadDownChanged;
+        if (now.PadPressed != before.PadPressed) mask |= PadPressedChanged;
+        if (now.PadConnected != before.PadConnected) mask |= PadConnectedChanged;
+        w.VarUInt(mask);
         if ((mask & PointersChanged) != 0)
         {
             w.Byte((byte)now.PointerCount);
@@ -199,12 +219,16 @@ public static class InputFrameCodec
             w.VarUInt((ulong)now.Typed.Count);
             for (var i = 0; i < now.Typed.Count; i++) w.VarUInt(now.Typed[i]);
         }
+        if ((mask & PadDownChanged) != 0) w.VarUInt(now.PadDown);
+        if ((mask & PadPressedChanged) != 0) w.VarUInt(now.PadPressed);
     }
 
     /// <summary>Reads a change written by <see cref="Write"/> into <paramref name="frame"/>, which holds the frame before.</summary>
     public static void Read(ref ByteReader r, InputFrame frame)
     {
-        var mask = r.Byte();
+        var wide = r.VarUInt();
+        if (wide >= 2048) throw new InvalidDataException($"an input change of unknown parts ({wide})");
+        var mask = (uint)wide;
         if ((mask & PointersChanged) != 0)
         {
             var count = r.Byte();
@@ -248,6 +272,9 @@ public static class InputFrameCodec
             frame.Typed.Clear();
             for (var i = 0; i < n; i++) frame.Typed.Add((char)r.Count(char.MaxValue));
         }
+        if ((mask & PadDownChanged) != 0) frame.PadDown = (uint)r.Count(int.MaxValue);
+        if ((mask & PadPressedChanged) != 0) frame.PadPressed = (uint)r.Count(int.MaxValue);
+        if ((mask & PadConnectedChanged) != 0) frame.PadConnected = !frame.PadConnected;
     }
 
     private static bool SamePointers(InputFrame a, InputFrame b)

@@ -32,9 +32,10 @@ public sealed class InputRecordingTests
     }
 
     [Fact]
-    public void Every_key_fits_the_recorded_key_bits()
+    public void Every_key_and_gamepad_button_fits_the_recorded_bits()
     {
         Assert.All(Enum.GetValues<Key>(), k => Assert.InRange((int)k, 0, 63));
+        Assert.All(Enum.GetValues<PadButton>(), b => Assert.InRange((int)b, 0, 30));
     }
 
     /// <summary>Frames of input as a host makes them: fingers going down, moving and up, keys, typing, wheel, sticks.</summary>
@@ -54,6 +55,10 @@ public sealed class InputRecordingTests
         s.WheelDelta = frame % 7 == 0 ? -1.5f : 0f;
         s.LeftStick = frame % 50 < 25 ? new Vector2(MathF.Sin(frame * 0.1f), MathF.Cos(frame * 0.1f)) : Vector2.Zero;
         s.RightStick = frame % 60 == 0 ? new Vector2(float.NegativeZero, 1f) : s.RightStick;
+        s.PadConnected = frame % 90 < 80;
+        s.SetPad(PadButton.A, frame % 8 < 3);
+        s.SetPad(PadButton.DPadRight, frame % 29 < 14);
+        if (frame % 37 == 0) { s.SetPad(PadButton.Start, true); s.SetPad(PadButton.Start, false); } // a press inside one frame
     }
 
     [Fact]
@@ -93,6 +98,7 @@ public sealed class InputRecordingTests
             // The state a frame sees answers as the live one did.
             Assert.Equal(expected[f].Typed, played.Typed);
             Assert.Equal(expected[f].PointerCount, played.Pointers.Length);
+            Assert.Equal(expected[f].PadPressed != 0, Enum.GetValues<PadButton>().Any(played.WasPadPressed));
         }
         Assert.True(r.AtEnd);
     }
