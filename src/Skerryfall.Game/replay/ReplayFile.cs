@@ -294,6 +294,9 @@ public sealed class ReplayCursor
     /// <summary>Frames read so far.</summary>
     public long Frame { get; private set; }
 
+    /// <summary>Where the record of the frame just read begins in the replay's frame bytes.</summary>
+    public int RecordStart { get; private set; }
+
     /// <summary>The checkpoint after the frame just read, when there is one.</summary>
     public Checkpoint? CheckpointAfter { get; private set; }
 
@@ -312,6 +315,7 @@ public sealed class ReplayCursor
     {
         CheckpointAfter = null;
         if (_pos >= _frames.Length) return false;
+        RecordStart = _pos;
         var r = new ByteReader(_frames) { Position = _pos };
         var tag = r.Byte();
         if (tag == ReplayFormat.CheckpointRecord) throw new InvalidDataException("a checkpoint before any frame");
@@ -428,29 +432,33 @@ public static class ReplayFiles
     public static byte[] Encode(ReplayStart start, IEnumerable<(float Dt, InputFrame Input, HostActions Actions, Checkpoint? After)> frames,
         ReplaySummary? end)
     {
-        var output = new MemoryStream();
+        var enc = new ReplayFrameEncoder();
+        foreach (var (dt, input, actions, after) in frames)
         {
-            using (var file = new ReplayFileWriter(new KeepOpen(output), start.Version))
-            {
-                var w = new ByteWriter();
-                start.Write(w);
-                file.WriteBlock(ReplayFormat.StartBlock, w.Written);
-                var enc = new ReplayFrameEncoder();
-                foreach (var (dt, input, actions, after) in frames)
-                {
-                    enc.Frame(dt, input, actions);
-                    if (after is { } c) enc.Checkpoint(c);
-                }
-                file.WriteBlock(ReplayFormat.FramesBlock, enc.Bytes.Written);
-                if (end != null)
-                {
-                    w.Clear();
-                    ReplayFrameEncoder.WriteSummary(w, end);
-                    file.WriteBlock(ReplayFormat.EndBlock, w.Written);
-                }
-            }
-            return output.ToArray();
+            enc.Frame(dt, input, actions);
+            if (after is { } c) enc.Checkpoint(c);
         }
+        return Encode(start, enc.Bytes.Written, end);
+    }
+
+    /// <summary>A whole replay from its start, its frames' bytes as <see cref="ReplayData.Frames"/> holds them, and its end.</summary>
+    public static byte[] Encode(ReplayStart start, ReadOnlySpan<byte> frames, ReplaySummary? end)
+    {
+        var output = new MemoryStream();
+        using (var file = new ReplayFileWriter(new KeepOpen(output), start.Version))
+        {
+            var w = new ByteWriter();
+            start.Write(w);
+            file.WriteBlock(ReplayFormat.StartBlock, w.Written);
+            file.WriteBlock(ReplayFormat.FramesBlock, frames);
+            if (end != null)
+            {
+                w.Clear();
+                ReplayFrameEncoder.WriteSummary(w, end);
+                file.WriteBlock(ReplayFormat.EndBlock, w.Written);
+            }
+        }
+        return output.ToArray();
     }
 
     /// <summary>A memory stream the writer's closing leaves readable.</summary>

@@ -7,7 +7,7 @@ namespace Skerryfall.Game.Replay;
 
 /// <summary>
 /// A cheap hash of where a battle stands: the game time, the random generator's state, the battle manager's
-/// supplies, hit points and counters, the enemy levels and counts, and every active object's position and
+/// supplies, hit points, counters and sixteen battle levels, the enemy levels and counts, and every active object's position and
 /// rotation with the hit points of each unit. Two runs that hash alike at a frame played alike up to it, as far
 /// as anyone can see. Reads only; allocates nothing.
 /// </summary>
@@ -34,6 +34,7 @@ public static class StateHash
             Mix(ref h, (ulong)pm.feijinum);
             Mix(ref h, (ulong)pm.huweijiannum);
             Mix(ref h, pm.isDefeat ? 1UL : 0UL);
+            foreach (var level in BattleLevels.All) Mix(ref h, (ulong)level.Battle(pm));
         }
         if (EnemyManager.Instance is { } em)
         {

@@ -192,21 +192,25 @@ public sealed class ReplayTests
     }
 
     [Fact]
-    public void One_changed_input_is_reported_at_the_first_checkpoint_after_it()
+    public void One_changed_input_byte_is_reported_at_the_first_checkpoint_after_it()
     {
         using var dir = new TempFolder();
         var recorded = Record(dir);
         var data = ReplayData.TryLoad(recorded.File, out var problem) ?? throw new InvalidOperationException(problem);
-        var frames = ReplayFiles.Decode(data);
-        // Frame 700 (the 700th frame run): the steering finger pulled the other way from where it went down, for
-        // that frame only (a small nudge may leave a carrier that turns at its full rate turning the same).
-        const int changed = 700;
-        var input = frames[changed - 1].Input;
-        Assert.True(input.PointerCount == 1 && input.Pointers[0].Id == 1, "the steering finger is down at the changed frame");
-        var recordedAt = input.Pointers[0].Position;
-        input.Pointers[0].Position = 2 * input.Pointers[0].DownPosition - recordedAt;
+        // Frame 400, where the script presses A (the tester's key that raises the gun level): the frame's record
+        // ends with the keys pressed in it, one byte holding A's bit. That byte cleared: A is down in that frame
+        // but was never pressed, so the gun level is not raised.
+        const int changed = 400;
+        var cursor = new ReplayCursor(data.Frames);
+        while (cursor.Frame < changed) Assert.True(cursor.Next());
+        Assert.True(cursor.Input.KeysPressed == 1UL << (int)Key.A, "A is pressed in the changed frame");
+        Assert.True(cursor.Next());
+        var last = cursor.RecordStart - 1;
+        var bytes = (byte[])data.Frames.Clone();
+        Assert.Equal(1 << (int)Key.A, bytes[last]);
+        bytes[last] = 0;
         var edited = dir.Sub("edited.skrp");
-        File.WriteAllBytes(edited, ReplayFiles.Encode(data.Start, frames, data.End));
+        File.WriteAllBytes(edited, ReplayFiles.Encode(data.Start, bytes, data.End));
 
         var (code, json, stderr) = Play(dir, edited);
         Assert.Equal(1, code);
@@ -214,9 +218,8 @@ public sealed class ReplayTests
         Assert.Equal(firstAfter, json.GetProperty("replay").GetProperty("firstMismatchFrame").GetInt64());
         Assert.Contains($"at frame {firstAfter}", stderr);
 
-        // The same frames unchanged, written the same way, play clean: the edit is what the check saw.
-        input.Pointers[0].Position = recordedAt;
-        File.WriteAllBytes(edited, ReplayFiles.Encode(data.Start, frames, data.End));
+        // The same bytes unchanged, written the same way, play clean: the changed byte is what the check saw.
+        File.WriteAllBytes(edited, ReplayFiles.Encode(data.Start, data.Frames, data.End));
         Assert.Equal(0, Play(dir, edited).Code);
     }
 
