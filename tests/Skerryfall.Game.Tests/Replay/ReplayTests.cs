@@ -292,6 +292,47 @@ public sealed class ReplayTests
     }
 
     [Theory]
+    [InlineData("--seed", "3")]
+    [InlineData("--scene", "zhandou")]
+    [InlineData("--autoplay", null)]
+    [InlineData("--speed", "2")]
+    public void A_replay_takes_no_option_that_would_change_its_battle(string option, string? value)
+    {
+        using var dir = new TempFolder();
+        var file = dir.Sub("some.skrp");
+        File.WriteAllText(file, "x");
+        var args = new List<string> { "--replay", file, "--headless", "--data-dir", dir.Sub("d"), option };
+        if (value != null) args.Add(value);
+        var run = InProcessRun.Of(args.ToArray());
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("--replay plays the battle as it was recorded", run.Stderr);
+        Assert.False(Directory.Exists(dir.Sub("d")), "nothing is touched");
+    }
+
+    [Fact]
+    public void A_missing_replay_file_is_named_and_nothing_is_touched()
+    {
+        using var dir = new TempFolder();
+        var run = InProcessRun.Of("--replay", dir.Sub("gone.skrp"), "--headless", "--data-dir", dir.Sub("d"));
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("there is no file", run.Stderr);
+        Assert.False(Directory.Exists(dir.Sub("d")));
+    }
+
+    [Fact]
+    public void A_battle_whose_replay_cannot_be_written_goes_on_unrecorded_and_says_so_once()
+    {
+        using var dir = new TempFolder();
+        // A file where the replays folder should be.
+        File.WriteAllText(dir.Sub(BattleRecorder.FolderName), "in the way");
+        var run = InProcessRun.Of("--headless", "--scene", "zhandou", "--autoplay", "--seconds", "20", "--seed", "2", "--data-dir", dir.Path);
+        Assert.Equal(0, run.ExitCode);
+        using var doc = JsonDocument.Parse(run.StdoutLines[^1]);
+        Assert.Equal(20, doc.RootElement.GetProperty("gameSeconds").GetDouble(), 3);
+        Assert.Single(run.StderrLines, l => l.Contains("replay: this battle is not recorded"));
+    }
+
+    [Theory]
     [InlineData("")]
     [InlineData("SKRP")]
     [InlineData("not a replay at all")]
