@@ -265,9 +265,11 @@ public static class Program
     {
         var config = gameConfig.Desktop;
         // A replay plays in a game of its own on recorded input; the devices reach only its controls.
+        WindowShell? shell = null;
         var replays = new DesktopReplays(log,
             restoreStatics: () =>
             {
+                DesktopHooks.Shell = shell;
                 LaunchOptions.Autostart = request.Autostart || request.Autoplay;
                 LaunchOptions.Autoplay = request.Autoplay;
                 LaunchOptions.Speed = request.Speed;
@@ -349,7 +351,7 @@ public static class Program
         loop.Window = host.Window;
         // The game's view of the window: the menu's quit ends the window's loop as closing the window does;
         // fullscreen is the window's own switch; the frame counter reads the window's smoothed figures.
-        DesktopHooks.Shell = new WindowShell(() => _stop = true)
+        DesktopHooks.Shell = shell = new WindowShell(() => _stop = true)
         {
             CanFullscreenOf = () => loop.Window.CanFullscreen,
             FullscreenOf = () => loop.Window.Fullscreen,
