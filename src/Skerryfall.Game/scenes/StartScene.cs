@@ -117,6 +117,8 @@ public static class StartScene
         var (help, helpClose) = HelpCard.Build(canvas, () => HangMuGaiZhuang.Instance?.AnNiu());
         ui.helpUI = help;
         AddFrameCounter(canvas, MenuCounterRect);
+        var replays = scene.FindBehaviour<ReplayList>();
+        replays?.BuildPanel(canvas); // over every other panel
 
         // Enter/Space and Esc: the menu's main button is start; each panel closes with its own button.
         var keys = scene.CreateObject("ScreenKeys").AddBehaviour<ScreenKeys>();
@@ -127,6 +129,7 @@ public static class StartScene
             .Add(ui.shezhiUI, ui.shezhifhbrt, ui.shezhifhbrt)
             .Add(ui.youxishezhiUI, ui.youxishezhifhbrt, ui.youxishezhifhbrt)
             .Add(help, helpClose, helpClose);
+        if (replays != null) keys.Add(replays.panel, replays.closeButton, replays.closeButton);
     }
 
     private static void BuildMenu(SceneObject canvas, UI ui)

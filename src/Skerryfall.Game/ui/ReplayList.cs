@@ -56,28 +56,34 @@ public sealed class ReplayList : Behaviour
     public Label? empty;
     private readonly List<SceneObject> _rows = new();
 
-    /// <summary>Adds the menu's replay button at <paramref name="button"/> and its panel, when the menu has a replay folder.</summary>
+    /// <summary>The panel's close button (Esc and Enter press it too).</summary>
+    public Button? closeButton;
+
+    /// <summary>Adds the menu's replay button at <paramref name="button"/>, when the menu has a replay folder.</summary>
     public static ReplayList? AddTo(SceneObject canvas, UiRect button, float fontSize)
     {
         if (ReplayMenu.Folder == null) return null;
         var open = UiKit.Button(canvas, ButtonName, button, GameTexts.Replay.MenuButton, fontSize, Palette.ButtonGrey);
         var owner = canvas.Scene.CreateObject("ReplayList");
         var r = owner.AddBehaviour<ReplayList>();
+        open.OnClick.AddListener(r.Open);
+        return r;
+    }
 
+    /// <summary>Adds the list's panel, over everything built before it (build it after the menu's other panels).</summary>
+    public void BuildPanel(SceneObject canvas)
+    {
         var (shade, shadePanel) = UiKit.Panel(canvas, PanelName, new UiRect(0, 0, 1080, 1920), new Color(0, 0, 0, 150));
         shadePanel.CornerRadius = 0f;
         var (box, _) = UiKit.Panel(shade, "ReplayPanel", new UiRect(40, 160, 1000, 1600), Palette.PanelDark.WithAlpha((byte)245));
         UiKit.Label(box, "ReplayTitle", new UiRect(0, 40, 1000, 90), GameTexts.Replay.ListTitle, 60f);
-        r.list = UiKit.ScrollView(box, "ReplayRows", ListRect);
-        r.list.Background = new Color(255, 255, 255, 8);
-        r.empty = UiKit.Label(box, "ReplayEmpty", new UiRect(40, 500, 920, 200), GameTexts.Replay.ListEmpty, 44f, TextAlign.Center, Palette.TextDim);
-        var close = UiKit.Button(box, "luxiangfhbrt", new UiRect(280, 1410, 440, 136), GameTexts.Replay.CloseButton, 52f);
-        r.panel = shade;
+        list = UiKit.ScrollView(box, "ReplayRows", ListRect);
+        list.Background = new Color(255, 255, 255, 8);
+        empty = UiKit.Label(box, "ReplayEmpty", new UiRect(40, 500, 920, 200), GameTexts.Replay.ListEmpty, 44f, TextAlign.Center, Palette.TextDim);
+        closeButton = UiKit.Button(box, "luxiangfhbrt", new UiRect(280, 1410, 440, 136), GameTexts.Replay.CloseButton, 52f);
+        closeButton.OnClick.AddListener(Close);
+        panel = shade;
         shade.SetActive(false);
-
-        open.OnClick.AddListener(r.Open);
-        close.OnClick.AddListener(r.Close);
-        return r;
     }
 
     private static void Click() => HangMuGaiZhuang.Instance?.AnNiu();
@@ -85,6 +91,7 @@ public sealed class ReplayList : Behaviour
     public void Open()
     {
         Click();
+        if (list == null) return;
         foreach (var row in _rows) row.Destroy();
         _rows.Clear();
         var entries = ReplayMenu.Folder == null ? [] : ReplayLibrary.List(ReplayMenu.Folder);
