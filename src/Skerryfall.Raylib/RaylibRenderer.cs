@@ -12,7 +12,7 @@ namespace Skerryfall.RaylibShell;
 public readonly record struct CameraView(Vector2 Position, float Rotation, float PixelsPerUnit)
 {
     public static CameraView? Of(Camera? camera) =>
-        camera == null ? null : new CameraView(camera.Transform.Position2, camera.Transform.Rotation, camera.PixelsPerUnit);
+        camera == null ? null : new CameraView(camera.Transform.Position2 + camera.ShakeOffset, camera.Transform.Rotation, camera.PixelsPerUnit);
 }
 
 /// <summary>

@@ -17,6 +17,13 @@ public sealed class Camera : Behaviour
     public float Distance = 10f;
     public Color Background = new(14, 52, 96);
 
+    /// <summary>
+    /// How far the view is thrown from the camera's place while it is drawn (a screen shake), in world units. Only
+    /// the drawing moves: the camera's place, what it sees for culling and every conversion to and from the screen
+    /// stay where they are.
+    /// </summary>
+    public Vector2 ShakeOffset;
+
     protected internal override void OnCreate()
     {
         Scene.MainCamera ??= this;

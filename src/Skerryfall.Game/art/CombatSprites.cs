@@ -20,16 +20,23 @@ public static class CombatSprites
     [ProcessWide(ProcessWideAttribute.BakedArt)]
     private static readonly Sprite?[] EnemyAircraft = new Sprite?[5];
 
-    private static readonly Color PlayerTracer = new(200, 235, 255);
-    private static readonly Color EnemyTracer = new(255, 140, 90);
-    private static readonly Color Flame = new(255, 190, 70);
+    // Each side's fire in its own colours, told apart by hue even where a shot is a few pixels long: the player's
+    // blue with a white heart, the enemy's red with a warm one.
+    private static readonly Color PlayerTracer = new(90, 180, 255);
+    private static readonly Color EnemyTracer = new(255, 70, 50);
+    private static readonly Color PlayerHeart = Color.White;
+    private static readonly Color EnemyHeart = new(255, 205, 160);
+    private static readonly Color PlayerFlame = new(160, 215, 255);
+    private static readonly Color EnemyFlame = new(255, 150, 60);
+    private static readonly Color PlayerBody = new(226, 236, 250);
+    private static readonly Color EnemyBody = new(236, 196, 190);
 
-    public static Sprite PlayerBullet => _playerBullet ??= Streak("bullet-player", PlayerTracer);
-    public static Sprite EnemyBullet => _enemyBullet ??= Streak("bullet-enemy", EnemyTracer);
-    public static Sprite PlayerMissile => _playerMissile ??= Missile("missile-player", Palette.PlayerAccent, homing: false);
-    public static Sprite EnemyMissile => _enemyMissile ??= Missile("missile-enemy", Palette.EnemyAccent, homing: false);
-    public static Sprite PlayerHomingMissile => _playerHoming ??= Missile("homing-player", Palette.PlayerAccent, homing: true);
-    public static Sprite EnemyHomingMissile => _enemyHoming ??= Missile("homing-enemy", Palette.EnemyAccent, homing: true);
+    public static Sprite PlayerBullet => _playerBullet ??= Streak("bullet-player", PlayerTracer, PlayerHeart);
+    public static Sprite EnemyBullet => _enemyBullet ??= Streak("bullet-enemy", EnemyTracer, EnemyHeart);
+    public static Sprite PlayerMissile => _playerMissile ??= Missile("missile-player", Palette.PlayerAccent, PlayerBody, PlayerFlame, homing: false);
+    public static Sprite EnemyMissile => _enemyMissile ??= Missile("missile-enemy", Palette.EnemyAccent, EnemyBody, EnemyFlame, homing: false);
+    public static Sprite PlayerHomingMissile => _playerHoming ??= Missile("homing-player", Palette.PlayerAccent, PlayerBody, PlayerFlame, homing: true);
+    public static Sprite EnemyHomingMissile => _enemyHoming ??= Missile("homing-enemy", Palette.EnemyAccent, EnemyBody, EnemyFlame, homing: true);
 
     /// <summary>The orange fireball of an explosion, soft at its rim.</summary>
     public static Sprite Explosion => _explosion ??= new Sprite("explosion", 96, 96)
@@ -69,17 +76,17 @@ public static class CombatSprites
     // ---- makers ----
 
     /// <summary>A tracer: a bright core in a soft glow, brightest at its head.</summary>
-    private static Sprite Streak(string name, Color glow) => new Sprite(name, 12, 60)
+    private static Sprite Streak(string name, Color glow, Color heart) => new Sprite(name, 12, 60)
         .Rect(glow.WithAlpha((byte)110), new(0f, 0.02f), new(0.5f, 0.46f))
         .Polygon(glow, new(0f, 0.5f), new(0.32f, 0.3f), new(0.18f, -0.5f), new(-0.18f, -0.5f), new(-0.32f, 0.3f))
-        .Polygon(Color.White, new(0f, 0.48f), new(0.16f, 0.3f), new(0.06f, -0.2f), new(-0.06f, -0.2f), new(-0.16f, 0.3f));
+        .Polygon(heart, new(0f, 0.48f), new(0.16f, 0.3f), new(0.06f, -0.2f), new(-0.06f, -0.2f), new(-0.16f, 0.3f));
 
     /// <summary>A missile body with nose, fins and a short flame; a homing missile has a seeker band and wider fins.</summary>
-    private static Sprite Missile(string name, Color accent, bool homing)
+    private static Sprite Missile(string name, Color accent, Color body, Color flame, bool homing)
     {
         var s = new Sprite(name, 20, 72)
-            .Polygon(Flame, new(0f, -0.5f), new(0.18f, -0.32f), new(-0.18f, -0.32f))
-            .Rect(new Color(225, 228, 232), new(0f, -0.02f), new(0.17f, 0.3f))
+            .Polygon(flame, new(0f, -0.5f), new(0.18f, -0.32f), new(-0.18f, -0.32f))
+            .Rect(body, new(0f, -0.02f), new(0.17f, 0.3f))
             .Polygon(accent, new(0f, 0.5f), new(0.17f, 0.27f), new(-0.17f, 0.27f))
             .Polygon(accent, new(0.17f, -0.16f), new(0.5f, -0.32f), new(0.17f, -0.3f))
             .Polygon(accent, new(-0.17f, -0.16f), new(-0.17f, -0.3f), new(-0.5f, -0.32f));

@@ -488,6 +488,7 @@ public sealed class Player : CombatCarrier, IDamageReceiver
         var pm = PlayerManager.Instance;
         if (pm == null || pm.isDefeat) return;
         CardImageEffect();
+        BattleEffects.Instance?.Hit(Owner, 1.2f, flash: false);
         pm.health -= damage;
         if (pm.health <= 0) Die();
     }

@@ -109,6 +109,13 @@ public static class CombatScene
     public const int ProjectileLayer = 25;
     public const int ExplosionLayer = 30;
 
+    /// <summary>The effects' first layer: sinking hulls keep their own, the rest sit about the explosions.</summary>
+    public const int EffectLayer = 28;
+
+    /// <summary>The smoke trails of each side's missiles: pale blue for the player's, red for the enemy's.</summary>
+    public static readonly Color PlayerTrail = new(150, 205, 255, 170);
+    public static readonly Color EnemyTrail = new(255, 110, 90, 170);
+
     /// <summary>Adds the spawners, the enemy level holder and the slot managers, wired to their templates.</summary>
     public static void AddTo(Scene scene)
     {
@@ -191,7 +198,9 @@ public static class CombatScene
     private static SceneObject MissileTemplate(Scene scene, string name, string tag, Sprite sprite, bool player)
     {
         var obj = scene.CreateObject(name, tag);
-        obj.AddBehaviour<MissileTrail>().Layer = ProjectileLayer - 1;
+        var trail = obj.AddBehaviour<MissileTrail>();
+        trail.Layer = ProjectileLayer - 1;
+        trail.Color = player ? PlayerTrail : EnemyTrail;
         Draw(obj, sprite, MissileSize, ProjectileLayer);
         Trigger(obj, MissileRadius, CombatContacts.Shots(player));
         var m = obj.AddBehaviour<DaoDanBullect>();
@@ -204,7 +213,9 @@ public static class CombatScene
     private static SceneObject HomingTemplate(Scene scene, string name, string tag, Sprite sprite, bool player, string target)
     {
         var obj = scene.CreateObject(name, tag);
-        obj.AddBehaviour<MissileTrail>().Layer = ProjectileLayer - 1;
+        var trail = obj.AddBehaviour<MissileTrail>();
+        trail.Layer = ProjectileLayer - 1;
+        trail.Color = player ? PlayerTrail : EnemyTrail;
         Draw(obj, sprite, HomingSize, ProjectileLayer);
         Trigger(obj, HomingRadius, CombatContacts.Shots(player));
         var m = obj.AddBehaviour<GZDaoDanBullect>();

@@ -1,6 +1,7 @@
 using Skerryfall.Engine.Audio;
 using Skerryfall.Engine.Core;
 using Skerryfall.Engine.Routines;
+using Skerryfall.Game.Battle;
 
 namespace Skerryfall.Game.Spawning;
 
@@ -108,6 +109,8 @@ public sealed class BulletSpawner : Behaviour
         obj.Transform.Position = spawnPoint.Transform.Position;
         obj.Transform.Rotation = spawnPoint.Transform.Rotation;
         obj.SetActive(true);
+        BattleEffects.Instance?.MuzzleFlash(obj.Transform.Position2, obj.Transform.Rotation,
+            which is ProjectilePool.PlayerBullet or ProjectilePool.PlayerMissile or ProjectilePool.PlayerHoming, which.IsMissile());
         // A projectile out again within its second keeps flying a full second from this launch.
         var timer = (AfterDelay<TimedReturn>)(entry.Timer ??= new AfterDelay<TimedReturn>(new(this, which, obj)));
         timer.Restart(this, ReturnDelay);

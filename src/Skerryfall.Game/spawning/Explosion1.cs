@@ -13,6 +13,7 @@ public sealed class Explosion1 : Behaviour
     protected override void OnStart()
     {
         PlayerManager.Instance?.BaoZha(Transform.Position2, 1.2f);
+        BattleEffects.Instance?.Explosion(Transform.Position2, ExplosionSpawner.ExplosionLook(Owner));
         StartRoutine(DestroyLater());
     }
 

@@ -63,9 +63,12 @@ public sealed partial class ExplosionSpawner : Behaviour
         obj.Transform.Position = spawnPoint.Transform.Position;
         obj.Transform.Rotation = spawnPoint.Transform.Rotation;
         obj.SetActive(true);
+        var radius = spawnPoint.GetBehaviour<CircleCollider>()?.Radius ?? 0.5f;
+        // The flash, ring and smoke grow a little with what blew up.
+        BattleEffects.Instance?.Explosion(obj.Transform.Position2, ExplosionLook(obj) * Math.Clamp(0.75f + radius * 0.35f, 0.85f, 1.5f));
         var timer = (AfterDelay<ExplosionReturn>)(entry.Timer ??= new AfterDelay<ExplosionReturn>(new(this, obj, 0f)));
         // The sound knows how big what blew up was.
-        timer.Action = new ExplosionReturn(this, obj, spawnPoint.GetBehaviour<CircleCollider>()?.Radius ?? 0.5f);
+        timer.Action = new ExplosionReturn(this, obj, radius);
         timer.Restart(this, explosionDuration);
     }
 
@@ -75,6 +78,9 @@ public sealed partial class ExplosionSpawner : Behaviour
         StopAllRoutines();
         _explosions.ReturnAll();
     }
+
+    /// <summary>The size of the explosion's look, for its flash and smoke.</summary>
+    internal static float ExplosionLook(SceneObject explosion) => explosion.GetBehaviour<ExplosionBurst>()?.Size ?? 1.6f;
 
     public int GetActiveExplosionCount() => _explosions.Actives.Count;
 

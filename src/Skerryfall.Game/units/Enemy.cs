@@ -243,6 +243,7 @@ public sealed partial class Enemy : CombatCarrier, IDamageReceiver
     {
         if (PlayerManager.Instance is { isDefeat: true } || health <= 0) return;
         CardImageEffect();
+        BattleEffects.Instance?.Hit(Owner, 1.2f, flash: false);
         health -= damage;
         if (health <= 0)
         {
@@ -258,6 +259,7 @@ public sealed partial class Enemy : CombatCarrier, IDamageReceiver
         DeathExplosions();
         CombatKills.EnemyCarrierSunk(hangmulv, playerscore);
         ExplosionSpawner.Instance?.SpawnExplosion(Owner);
+        BattleEffects.Instance?.Sunk(Owner, aircraft: false);
         OpenChooser();
         ExplosionSpawner.Instance?.ReturnEnemyToPool(Owner);
     }

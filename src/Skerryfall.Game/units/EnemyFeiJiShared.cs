@@ -355,10 +355,14 @@ public abstract partial class FeiJi : CombatUnit, IDamageReceiver
 
     // ---- damage and death ----
 
+    /// <summary>How far from its centre a hit's spark shows, in world units.</summary>
+    private const float HitRadius = 0.35f;
+
     /// <summary>Takes the damage; at 0 hit points or below gives up its slot and dies.</summary>
     public void TakeDamage(int damage)
     {
         health -= damage;
+        BattleEffects.Instance?.Hit(Owner, HitRadius, flash: true);
         if (health > 0) return;
         FeiJiPositionManager.Instance?.ReleasePosition(Owner);
         Die();
@@ -370,6 +374,7 @@ public abstract partial class FeiJi : CombatUnit, IDamageReceiver
         if (health > 0) return;
         if (!isPlayerFeiJi) CombatKills.EnemyAircraftDown(playerscore);
         ExplosionSpawner.Instance?.SpawnExplosion(Owner);
+        BattleEffects.Instance?.Sunk(Owner, aircraft: true);
         var born = EnemyBorn.Instance;
         if (isPlayerFeiJi) born?.Returngameobject3(Owner);
         else born?.Returngameobject(Owner);

@@ -254,6 +254,7 @@ public sealed class EnemyHuWeiJian : CombatUnit, IDamageReceiver
     public void TakeDamage(int damage)
     {
         health -= damage;
+        BattleEffects.Instance?.Hit(Owner, 0.9f, flash: true);
         if (health > 0) return;
         HuWeiJianPositionManager.Instance?.ReleasePosition(Owner);
         Die();
@@ -265,6 +266,7 @@ public sealed class EnemyHuWeiJian : CombatUnit, IDamageReceiver
         if (health > 0) return;
         if (!isPlayerHuWeiJian) CombatKills.EnemyEscortSunk(playerscore);
         ExplosionSpawner.Instance?.SpawnExplosion(Owner);
+        BattleEffects.Instance?.Sunk(Owner, aircraft: false);
         var born = EnemyBorn.Instance;
         if (isPlayerHuWeiJian) born?.Returngameobject4(Owner);
         else born?.Returngameobject2(Owner);
