@@ -426,6 +426,32 @@ public sealed class Scene
             catch (Exception e) { Loop.ReportException(e, $"{b}.OnDraw"); }
         }
         Ui.Draw(draw);
+        var fade = FadeAlpha();
+        if (fade > 0f)
+            draw.Rect(System.Numerics.Vector2.Zero, new System.Numerics.Vector2(ScreenInfo.CanvasWidth, ScreenInfo.CanvasHeight),
+                Rendering.Color.Black.WithAlpha(fade));
+    }
+
+    /// <summary>Seconds of real time a scene takes to come up out of the dark once it is first drawn.</summary>
+    public const float FadeInSeconds = 0.3f;
+
+    /// <summary>How dark the veil over a scene shown for the first time starts.</summary>
+    public const float FadeInStart = 0.9f;
+
+    private double _firstDrawnAt = double.NaN;
+
+    /// <summary>
+    /// The veil over the scene's first frames: dark at its first drawing, clear after <see cref="FadeInSeconds"/>.
+    /// Only the drawing fades: the scene takes input and runs from its first frame.
+    /// </summary>
+    public float FadeAlpha()
+    {
+        var now = Loop.Clock.UnscaledTime;
+        if (double.IsNaN(_firstDrawnAt)) _firstDrawnAt = now;
+        var f = (float)((now - _firstDrawnAt) / FadeInSeconds);
+        if (f >= 1f) return 0f;
+        var left = 1f - MathF.Max(0f, f);
+        return FadeInStart * left * left;
     }
 
     internal void Call(Behaviour b, Action<Behaviour> step, string what)

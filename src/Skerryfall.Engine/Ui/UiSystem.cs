@@ -19,6 +19,12 @@ public sealed class UiSystem
 
     internal UiSystem(Scene scene) { _scene = scene; }
 
+    /// <summary>
+    /// The topmost input-taking widget under the mouse this frame (found before the updates), or null: what shows
+    /// its hover look. Only looks follow it; a widget under the mouse takes nothing until a finger goes down.
+    /// </summary>
+    public Widget? Hovered { get; private set; }
+
     /// <summary>Runs before the frame's updates: every finger that went down is given to the widget under it.</summary>
     internal void BeginFrame()
     {
@@ -36,6 +42,8 @@ public sealed class UiSystem
         }
         for (var i = w; i < _holderCount; i++) _holder[i] = null;
         _holderCount = w;
+
+        Hovered = HitTest(input.HoverPosition);
 
         foreach (var p in input.Pointers)
         {

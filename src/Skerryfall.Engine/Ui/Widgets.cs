@@ -97,8 +97,9 @@ public sealed class Label : Widget
 }
 
 /// <summary>
-/// A button: a click when a finger that went down on it comes up on it. While held it shows its pressed look.
-/// A button that is not interactable ignores fingers and looks dimmed.
+/// A button: a click when a finger that went down on it comes up on it. Under the mouse it lights up with a pale
+/// rim (its hover look); while held it shows its pressed look, a little smaller and darker. A button that is not
+/// interactable ignores fingers and looks dimmed, its text greyed.
 /// </summary>
 public sealed class Button : Widget
 {
@@ -141,18 +142,33 @@ public sealed class Button : Widget
         OnClick.Invoke();
     }
 
+    /// <summary>Under the mouse, interactable and not held: showing its hover look.</summary>
+    public bool IsHovered => Interactable && !_held && Scene.Ui.Hovered == this;
+
+    /// <summary>Canvas units the hover rim stands out around the button.</summary>
+    public const float HoverRim = 5f;
+
     protected internal override void OnDraw(DrawList draw)
     {
         var r = WorldRect;
         var c = Color;
-        if (!Interactable) c = Color.Lerp(c, new Color(40, 40, 40, c.A), 0.55f);
+        var text = TextColor;
+        var hovered = IsHovered;
+        if (!Interactable)
+        {
+            c = Color.Lerp(c, new Color(40, 40, 40, c.A), 0.55f);
+            text = Color.Lerp(text, new Color(130, 130, 130, text.A), 0.6f);
+        }
         else if (_held) c = Color.Lerp(c, Color.Black.WithAlpha(c.A), 0.35f);
+        else if (hovered) c = Color.Lerp(c, Color.White.WithAlpha(c.A), 0.16f);
         var pos = r.Position;
         var size = r.Size;
         if (_held) { pos += size * 0.03f; size *= 0.94f; } // pressed look: a little smaller and darker
+        if (hovered && c.A > 0)
+            draw.Rect(pos - new Vector2(HoverRim), size + new Vector2(2 * HoverRim), new Color(255, 255, 255, 110), CornerRadius + HoverRim);
         if (Sprite != null) draw.Image(Sprite, pos, size, c);
         else if (c.A > 0) draw.Rect(pos, size, c, CornerRadius);
-        if (Text.Length > 0) draw.Text(Text, pos, size, _held ? FontSize * 0.94f : FontSize, TextColor, TextAlign.Center);
+        if (Text.Length > 0) draw.Text(Text, pos, size, _held ? FontSize * 0.94f : FontSize, text, TextAlign.Center);
     }
 }
 
@@ -271,6 +287,7 @@ public sealed class Toggle : Widget
         var swSize = new Vector2(sw, h * 0.7f);
         var c = _isOn ? OnColor : OffColor;
         if (_held) c = Color.Lerp(c, Color.Black, 0.3f);
+        else if (Interactable && Scene.Ui.Hovered == this) c = Color.Lerp(c, Color.White, 0.2f);
         draw.Rect(swPos, swSize, c, swSize.Y / 2);
         var knobX = _isOn ? swPos.X + sw - swSize.Y / 2 : swPos.X + swSize.Y / 2;
         draw.Circle(new Vector2(knobX, r.Y + h / 2), swSize.Y * 0.42f, Color.White);

@@ -51,10 +51,10 @@ public static class EffectArt
     /// Light on the water, seen from above: a net of soft bright threads and blots, sparse and kept clear of the
     /// tile's edges, so tiles laid side by side show no seam.
     /// </summary>
-    public static Sprite SeaLight => _light ??= MakeLight("sea-light", 7, 0.045f);
+    public static Sprite SeaLight => _light ??= MakeLight("sea-light", 7, 0.016f);
 
     /// <summary>A finer, fainter net of light, laid over the coarse one drifting the other way.</summary>
-    public static Sprite SeaLightFine => _lightFine ??= MakeLight("sea-light-fine", 11, 0.03f);
+    public static Sprite SeaLightFine => _lightFine ??= MakeLight("sea-light-fine", 11, 0.012f);
 
     /// <summary>The sea's depth: clear in the middle, darkening towards every edge (tinted deep blue when drawn).</summary>
     public static Sprite Depth => _depth ??= EdgeShade("sea-depth", 10, 26);
@@ -63,10 +63,11 @@ public static class EffectArt
     public static Sprite Vignette => _vignette ??= EdgeShade("fx-vignette", 9, 34);
 
     /// <summary>A long, soft band of lighter water: one crest of the swell, seen from above.</summary>
-    public static Sprite Swell => _swell ??= new Sprite("sea-swell", 128, 32)
-        .Rect(new Color(255, 255, 255, 30), Vector2.Zero, new(0.5f, 0.4f))
-        .Rect(new Color(255, 255, 255, 40), Vector2.Zero, new(0.48f, 0.26f))
-        .Rect(new Color(255, 255, 255, 50), new(0f, 0.04f), new(0.46f, 0.12f));
+    public static Sprite Swell => _swell ??= new Sprite("sea-swell", 16, 32)
+        .Rect(new Color(255, 255, 255, 16), Vector2.Zero, new(0.5f, 0.44f))
+        .Rect(new Color(255, 255, 255, 20), Vector2.Zero, new(0.5f, 0.34f))
+        .Rect(new Color(255, 255, 255, 24), Vector2.Zero, new(0.5f, 0.24f))
+        .Rect(new Color(255, 255, 255, 28), new(0f, 0.03f), new(0.5f, 0.14f));
 
     private static Sprite MakeGlow()
     {
@@ -101,9 +102,10 @@ public static class EffectArt
             b = Vector2.Clamp(b, new Vector2(-keep), new Vector2(keep));
             var c = b + new Vector2((Next() - 0.5f) * 0.3f, (Next() - 0.5f) * 0.3f);
             c = Vector2.Clamp(c, new Vector2(-keep), new Vector2(keep));
-            s.Line(new Color(255, 255, 255, 70), a, b, width);
-            s.Line(new Color(255, 255, 255, 55), b, c, width * 0.8f);
-            if (i % 3 == 0) s.Circle(new Color(255, 255, 255, 36), b, 0.04f + Next() * 0.04f);
+            s.Line(new Color(255, 255, 255, 40), a, b, width * 2.2f);
+            s.Line(new Color(255, 255, 255, 110), a, b, width);
+            s.Line(new Color(255, 255, 255, 90), b, c, width * 0.8f);
+            if (i % 3 == 0) s.Circle(new Color(255, 255, 255, 28), b, 0.03f + Next() * 0.03f);
         }
         return s;
     }

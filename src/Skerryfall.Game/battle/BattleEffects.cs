@@ -326,8 +326,15 @@ public sealed class BattleEffects : Behaviour
 
     // ---- drawing ----
 
+    /// <summary>The red of the heavy-damage pulse at its strongest.</summary>
+    public static readonly Color PulseColor = new(230, 30, 24, 200);
+
     protected override void OnDraw(DrawList draw)
     {
+        // The red edges go on the canvas under the HUD (behaviours draw there before the widgets).
+        if (_pulse > 0f)
+            draw.Image(EffectArt.Vignette, Vector2.Zero, new Vector2(ScreenInfo.CanvasWidth, ScreenInfo.CanvasHeight),
+                PulseColor.WithAlpha((byte)(PulseColor.A * _pulse)));
         var layer = Layer;
         for (var i = 0; i < _sinkingCount; i++)
         {

@@ -94,8 +94,9 @@ public static class BattleScene
         // The battle's achievements, asked of the game-platform service.
         scene.CreateObject("TapAchievementManager").AddBehaviour<Platform.TapAchievementManager>();
 
-        // Last of all: the effects only watch the fight, so nothing built before them waits on them.
-        scene.CreateObject("BattleEffects").AddBehaviour<BattleEffects>().Layer = CombatScene.EffectLayer;
+        // Last of all: the effects only watch the fight, so nothing built before them waits on them. They ride on
+        // the camera, whose drawing they shake, and add no object of their own to the scene.
+        cameraObj.AddBehaviour<BattleEffects>().Layer = CombatScene.EffectLayer;
     }
 
     private static void WireSounds(SceneObject managerObj, PlayerManager pm)

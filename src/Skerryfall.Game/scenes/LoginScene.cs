@@ -45,9 +45,8 @@ public static class LoginScene
 
         var canvas = UiKit.Canvas(scene);
         var deco = UiKit.Group(canvas, "GateBackdrop", new UiRect(0f, 0f, 1080f, 1920f));
-        foreach (var (x, y, w) in WaveMarks)
-            UiKit.Image(deco, "Wave", new UiRect(x, y, w, 8f), Palette.Wave, 4f);
-        UiKit.Image(deco, "Carrier", CarrierRect, Color.White, 0f, AdvertArt.Carrier);
+        UiKit.Sea(deco, WaveMarks.AsSpan());
+        UiKit.Carrier(deco, CarrierRect, AdvertArt.Carrier);
         UiKit.Label(canvas, "Title", TitleRect, GameTexts.Login.TitleText, TitleFont);
         UiKit.Label(canvas, "TitleLatin", TitleLatinRect, GameTexts.Login.TitleLatin, 48f, TextAlign.Center, Palette.TextDim);
 

@@ -135,9 +135,8 @@ public static class StartScene
     private static void BuildMenu(SceneObject canvas, UI ui)
     {
         var deco = UiKit.Group(canvas, "MenuBackdrop", new UiRect(0, 0, 1080, 1920));
-        foreach (var mark in WaveMarks)
-            UiKit.Image(deco, "Wave", new UiRect(mark.X, mark.Y, mark.W, 8), Palette.Wave, 4f);
-        UiKit.Image(deco, "Carrier", new UiRect(465, 470, 150, 480), Color.White, 0f, MenuCarrier());
+        UiKit.Sea(deco, WaveMarks.AsSpan());
+        UiKit.Carrier(deco, new UiRect(465, 470, 150, 480), MenuCarrier());
 
         UiKit.Label(canvas, "Title", new UiRect(0, 170, 1080, 160), GameTexts.Menu.TitleText, 124f);
         UiKit.Label(canvas, "TitleLatin", new UiRect(0, 330, 1080, 70), GameTexts.Menu.TitleLatin, 48f, TextAlign.Center, Palette.TextDim);

@@ -93,6 +93,26 @@ public static class UiKit
     }
 
     /// <summary>An empty holder object (for grouping or for a panel's content) with a transparent rect.</summary>
+    /// <summary>The moving sea filling its parent, with these wave marks (x, y, length) drifting over it.</summary>
+    public static SeaBackdrop Sea(SceneObject parent, ReadOnlySpan<(float X, float Y, float W)> marks)
+    {
+        var o = parent.Scene.CreateObject("Sea", parent: parent);
+        var sea = o.AddBehaviour<SeaBackdrop>();
+        sea.Rect = new UiRect(0f, 0f, ScreenInfo.CanvasWidth, ScreenInfo.CanvasHeight);
+        sea.Marks = marks.ToArray();
+        return sea;
+    }
+
+    /// <summary>A carrier's art riding the swell, with its wake.</summary>
+    public static BobbingCarrier Carrier(SceneObject parent, UiRect rect, Sprite sprite)
+    {
+        var o = parent.Scene.CreateObject("Carrier", parent: parent);
+        var c = o.AddBehaviour<BobbingCarrier>();
+        c.Rect = rect;
+        c.Sprite = sprite;
+        return c;
+    }
+
     public static SceneObject Group(SceneObject parent, string name, UiRect rect)
     {
         var o = parent.Scene.CreateObject(name, parent: parent);
