@@ -134,6 +134,9 @@ public static class GameTexts
         public const string SfxText = "音效音量";
         public const string MuteText = "静音";
 
+        /// <summary>The switch for the battle's screen shake.</summary>
+        public const string ShakeText = "屏幕震动";
+
         /// <summary>After each volume figure.</summary>
         public const string PercentSign = "%";
 

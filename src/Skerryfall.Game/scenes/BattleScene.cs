@@ -96,6 +96,7 @@ public static class BattleScene
 
         // Last of all: the effects only watch the fight, so nothing built before them waits on them. They ride on
         // the camera, whose drawing they shake, and add no object of their own to the scene.
+        cameraObj.AddBehaviour<SeaSurface>();
         cameraObj.AddBehaviour<BattleEffects>().Layer = CombatScene.EffectLayer;
     }
 
