@@ -98,6 +98,12 @@ public sealed class BattleEffects : Behaviour
     public int SinkingCount => _sinkingCount;
     public int FlashCount => _flashCount;
 
+    /// <summary>What the effects were told of since the battle began: explosions, hits, shots and units gone.</summary>
+    public long ExplosionsShown { get; private set; }
+    public long HitsShown { get; private set; }
+    public long ShotsShown { get; private set; }
+    public long SinkingsShown { get; private set; }
+
     /// <summary>How strongly the edges glow red now (0 to 1).</summary>
     public float Pulse => _pulse;
 
@@ -120,6 +126,7 @@ public sealed class BattleEffects : Behaviour
     /// <summary>An explosion was shown here: a white-hot flash, a fireball glow, a shock ring, sparks and smoke.</summary>
     public void Explosion(Vector2 at, float size)
     {
+        ExplosionsShown++;
         Add(Look.Glow, at, Vector2.Zero, 0.22f, size * 0.9f, size * 1.5f, new Color(255, 250, 225), 3);
         Add(Look.Glow, at, Vector2.Zero, 0.5f, size * 1.2f, size * 2.0f, new Color(255, 150, 50, 150), 0);
         Add(Look.Ring, at, Vector2.Zero, 0.42f, size * 0.4f, size * 2.6f, new Color(255, 240, 210, 170), 2);
@@ -149,6 +156,7 @@ public sealed class BattleEffects : Behaviour
     /// <summary>A hit taken by a unit: a spark where it was struck, and the unit flashes white (carriers flash their own tint).</summary>
     public void Hit(SceneObject unit, float radius, bool flash)
     {
+        HitsShown++;
         var at = unit.Transform.Position2 + Direction(Range(0f, MathF.Tau)) * radius * Range(0.2f, 0.7f);
         Add(Look.Glow, at, Vector2.Zero, 0.1f, 0.35f, 0.55f, new Color(255, 255, 235, 230), 4);
         for (var i = 0; i < 2; i++)
@@ -165,6 +173,7 @@ public sealed class BattleEffects : Behaviour
     /// <summary>A projectile left a launch point (a gun mount's muzzle, an aircraft's hardpoint, a missile cell).</summary>
     public void MuzzleFlash(Vector2 at, float rotation, bool playerSide, bool missile)
     {
+        ShotsShown++;
         var c = playerSide ? new Color(210, 235, 255) : new Color(255, 190, 150);
         var s = missile ? 0.55f : 0.32f;
         ref var p = ref Add(Look.Muzzle, at, Vector2.Zero, missile ? 0.09f : 0.06f, s, s * 1.2f, c, 3);
@@ -182,6 +191,7 @@ public sealed class BattleEffects : Behaviour
     {
         var look = LookOf(unit);
         if (look == null) return;
+        SinkingsShown++;
         var pos = unit.Transform.Position2;
         ref var k = ref _sinkings[NextSinking()];
         k.Sprite = look.Sprite!;
@@ -209,9 +219,14 @@ public sealed class BattleEffects : Behaviour
 
     // ---- the frame ----
 
-    protected override void OnUpdate()
+    protected override void OnUpdate() => Advance(Clock.DeltaTime, Clock.UnscaledDeltaTime);
+
+    /// <summary>
+    /// Runs the effects on by a frame: <paramref name="dt"/> seconds of game time (0 while the clock is stopped)
+    /// and <paramref name="real"/> of real time.
+    /// </summary>
+    public void Advance(float dt, float real)
     {
-        var dt = Clock.DeltaTime;
         WatchCarrier(dt);
         if (dt > 0f)
         {
@@ -220,7 +235,6 @@ public sealed class BattleEffects : Behaviour
             StepFlashes(dt);
         }
         // The shake follows real time, so a stopped clock does not leave the view thrown to one side.
-        var real = Clock.UnscaledDeltaTime;
         _pulse = MathF.Max(0f, _pulse - real / 0.7f);
         _shake = MathF.Max(0f, _shake - real * 3f);
         _shakeTime += real;

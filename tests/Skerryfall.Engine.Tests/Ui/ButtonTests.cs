@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skerryfall.Engine.Core;
 using Skerryfall.Engine.Rendering;
 using Skerryfall.Engine.Ui;
 using static Skerryfall.Engine.Tests.Ui.UiFixture;
@@ -201,5 +202,83 @@ public sealed class ButtonTests
         g.Host.Tap("kaishibrt");
         Assert.Equal(["click", "click"], clicks);
         Assert.False(b.IsPressed);
+    }
+
+    private static int Brightness(Color c) => c.R + c.G + c.B;
+
+    [Fact]
+    public void Under_the_mouse_it_lights_up_with_a_rim_but_not_when_covered_held_or_disabled()
+    {
+        var (g, b, clicks) = OneButton();
+        var idle = Canvas(g.Scene, out _).Single(c => c.Kind == DrawKind.RoundedRect);
+
+        g.Loop.Input.HoverPosition = OnIt;
+        g.Step();
+        Assert.True(b.IsHovered);
+        var lit = Canvas(g.Scene, out _).Where(c => c.Kind == DrawKind.RoundedRect).ToArray();
+        Assert.Equal(2, lit.Length);
+        Assert.True(lit[0].B.X > lit[1].B.X && lit[0].B.Y > lit[1].B.Y, "a rim behind the button, a little larger");
+        Assert.True(Brightness(lit[1].Color) > Brightness(idle.Color), "the button itself lighter");
+        Assert.Empty(clicks); // hovering takes nothing
+
+        Down(g, OnIt);
+        Assert.False(b.IsHovered); // held: the pressed look instead
+        Up(g, OnIt);
+
+        g.Loop.Input.HoverPosition = OffIt;
+        g.Step();
+        Assert.False(b.IsHovered);
+
+        // Something over it takes the mouse.
+        g.Loop.Input.HoverPosition = OnIt;
+        var cover = Widget<Panel>(b.Owner.Parent!, "cover", new UiRect(250, 350, 100, 100));
+        g.Step();
+        Assert.False(b.IsHovered);
+        cover.Owner.SetActive(false);
+        g.Step();
+        Assert.True(b.IsHovered);
+
+        // Disabled: dimmed, its text greyed, and no hover.
+        b.Interactable = false;
+        b.Text = "开始";
+        g.Step();
+        Assert.False(b.IsHovered);
+        var off = Canvas(g.Scene, out _);
+        Assert.Single(off, c => c.Kind == DrawKind.RoundedRect);
+        Assert.True(Brightness(off.Single(c => c.Kind == DrawKind.Text).Color) < Brightness(b.TextColor));
+    }
+}
+
+public sealed class SceneFadeTests
+{
+    private static DrawCommand? Veil(Scene scene)
+    {
+        var list = new DrawList();
+        scene.Draw(list);
+        var canvas = list.Canvas;
+        if (canvas.Length == 0) return null;
+        var last = canvas[^1];
+        return last.Kind == DrawKind.Rect && last.B == new Vector2(ScreenInfo.CanvasWidth, ScreenInfo.CanvasHeight) ? last : null;
+    }
+
+    [Fact]
+    public void A_new_scene_comes_up_out_of_the_dark_and_takes_input_from_its_first_frame()
+    {
+        var g = new TestGame();
+        var canvas = Canvas(g);
+        var b = Widget<Button>(canvas, "kaishibrt", new UiRect(100, 300, 400, 200));
+        // The first frame drawn is nearly black, over everything the scene draws.
+        var first = Veil(g.Scene);
+        Assert.NotNull(first);
+        Assert.Equal(Scene.FadeInStart, first!.Value.Color.A / 255f, 2);
+        // A tap in that same first stretch clicks at once: the fade holds nothing up.
+        g.Host.Tap("kaishibrt");
+        Assert.Equal(1, b.Clicks);
+        var during = Veil(g.Scene);
+        Assert.NotNull(during);
+        Assert.True(during!.Value.Color.A < first.Value.Color.A, "lighter as it goes");
+        g.Step((int)(Scene.FadeInSeconds * 60) + 1);
+        Assert.Null(Veil(g.Scene));
+        Assert.Equal(0f, g.Scene.FadeAlpha());
     }
 }
