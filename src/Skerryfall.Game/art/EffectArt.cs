@@ -56,8 +56,11 @@ public static class EffectArt
     /// <summary>A finer, fainter net of light, laid over the coarse one drifting the other way.</summary>
     public static Sprite SeaLightFine => _lightFine ??= MakeLight("sea-light-fine", 11, 0.012f);
 
-    /// <summary>The sea's depth: clear in the middle, darkening towards every edge (tinted deep blue when drawn).</summary>
-    public static Sprite Depth => _depth ??= EdgeShade("sea-depth", 10, 26);
+    /// <summary>
+    /// The sea's depth along one edge: opaque at the top of the band, clear at its foot (tinted deep blue when
+    /// drawn, and turned to lie along the edge it shades).
+    /// </summary>
+    public static Sprite DepthBand => _depth ??= MakeBand();
 
     /// <summary>The screen-edge vignette: white at the edges, clear in the middle (tinted red when drawn).</summary>
     public static Sprite Vignette => _vignette ??= EdgeShade("fx-vignette", 9, 34);
@@ -68,6 +71,19 @@ public static class EffectArt
         .Rect(new Color(255, 255, 255, 20), Vector2.Zero, new(0.5f, 0.34f))
         .Rect(new Color(255, 255, 255, 24), Vector2.Zero, new(0.5f, 0.24f))
         .Rect(new Color(255, 255, 255, 28), new(0f, 0.03f), new(0.5f, 0.14f));
+
+    private static Sprite MakeBand()
+    {
+        var s = new Sprite("sea-depth", 8, 64);
+        const int steps = 12;
+        for (var i = 0; i < steps; i++)
+        {
+            // Each band reaches a little less far down, so the top is covered most.
+            var reach = 1f - i / (float)steps;
+            s.Rect(new Color(255, 255, 255, 20), new(0f, 0.5f - reach / 2), new(0.5f, reach / 2));
+        }
+        return s;
+    }
 
     private static Sprite MakeGlow()
     {

@@ -22,7 +22,7 @@ public sealed class BattleEffects : Behaviour
     public static BattleEffects? Instance;
 
     /// <summary>Particles at most (flashes, rings, sparks, smoke, debris, muzzle flashes).</summary>
-    public const int MaxParticles = 2048;
+    public const int MaxParticles = 1024;
 
     /// <summary>Sinking hulls at most.</summary>
     public const int MaxSinkings = 48;
@@ -127,10 +127,17 @@ public sealed class BattleEffects : Behaviour
     public void Explosion(Vector2 at, float size)
     {
         ExplosionsShown++;
-        Add(Look.Glow, at, Vector2.Zero, 0.22f, size * 0.9f, size * 1.5f, new Color(255, 250, 225), 3);
-        Add(Look.Glow, at, Vector2.Zero, 0.5f, size * 1.2f, size * 2.0f, new Color(255, 150, 50, 150), 0);
-        Add(Look.Ring, at, Vector2.Zero, 0.42f, size * 0.4f, size * 2.6f, new Color(255, 240, 210, 170), 2);
-        var sparks = 7;
+        NearCarrierShake(at, size);
+        // Out of sight, nothing to show: what would drift into view later is too faint to miss.
+        if (!InView(at, size * 3f)) return;
+        // A barrage ends hundreds of missiles a second: the more explosions there are at once, the plainer each.
+        _busy += 1f;
+        Add(Look.Glow, at, Vector2.Zero, 0.18f, size * 0.8f, size * 1.2f, new Color(255, 250, 225), 3);
+        if (_busy > BusyPlain) return;
+        Add(Look.Ring, at, Vector2.Zero, 0.35f, size * 0.4f, size * 1.8f, new Color(255, 240, 210, 170), 2);
+        if (_busy > BusySimple) return;
+        Add(Look.Glow, at, Vector2.Zero, 0.4f, size * 1.0f, size * 1.5f, new Color(255, 150, 50, 140), 0);
+        var sparks = 6;
         for (var i = 0; i < sparks; i++)
         {
             var dir = Direction(i * (MathF.Tau / sparks) + Range(-0.4f, 0.4f));
@@ -140,23 +147,36 @@ public sealed class BattleEffects : Behaviour
             p.Drag = 5f;
             p.Aspect = 0.22f;
         }
-        for (var i = 0; i < 2; i++)
         {
             var off = Direction(Range(0f, MathF.Tau)) * Range(0.05f, 0.25f) * size;
-            ref var p = ref Add(Look.Smoke, at + off, off * 0.8f + new Vector2(0.25f, 0.35f), Range(1.2f, 1.8f),
-                size * 0.5f, size * 1.4f, new Color(70, 72, 78, 190), 1);
+            ref var p = ref Add(Look.Smoke, at + off, off * 0.8f + new Vector2(0.25f, 0.35f), Range(1.0f, 1.4f),
+                size * 0.5f, size * 1.1f, new Color(70, 72, 78, 190), 1);
             p.Spin = Range(-40f, 40f);
             p.Rot = Range(0f, 360f);
             p.LateFade = true;
             p.Drag = 1.2f;
         }
-        NearCarrierShake(at, size);
+    }
+
+    /// <summary>Explosions in about the last half second past which each shows less: no sparks and smoke, then only its flash.</summary>
+    public const float BusySimple = 10f, BusyPlain = 30f;
+
+    private float _busy;
+
+    /// <summary>Whether a point lies within the camera's view, widened by a margin in world units.</summary>
+    private bool InView(Vector2 at, float margin)
+    {
+        var camera = Scene.MainCamera;
+        if (camera == null) return true;
+        var (min, max) = camera.VisibleBounds();
+        return at.X >= min.X - margin && at.X <= max.X + margin && at.Y >= min.Y - margin && at.Y <= max.Y + margin;
     }
 
     /// <summary>A hit taken by a unit: a spark where it was struck, and the unit flashes white (carriers flash their own tint).</summary>
     public void Hit(SceneObject unit, float radius, bool flash)
     {
         HitsShown++;
+        if (!InView(unit.Transform.Position2, radius * 2f)) return;
         var at = unit.Transform.Position2 + Direction(Range(0f, MathF.Tau)) * radius * Range(0.2f, 0.7f);
         Add(Look.Glow, at, Vector2.Zero, 0.1f, 0.35f, 0.55f, new Color(255, 255, 235, 230), 4);
         for (var i = 0; i < 2; i++)
@@ -174,6 +194,7 @@ public sealed class BattleEffects : Behaviour
     public void MuzzleFlash(Vector2 at, float rotation, bool playerSide, bool missile)
     {
         ShotsShown++;
+        if (!InView(at, 1f)) return;
         var c = playerSide ? new Color(210, 235, 255) : new Color(255, 190, 150);
         var s = missile ? 0.55f : 0.32f;
         ref var p = ref Add(Look.Muzzle, at, Vector2.Zero, missile ? 0.09f : 0.06f, s, s * 1.2f, c, 3);
@@ -193,6 +214,7 @@ public sealed class BattleEffects : Behaviour
         if (look == null) return;
         SinkingsShown++;
         var pos = unit.Transform.Position2;
+        if (!InView(pos, 4f)) return;
         ref var k = ref _sinkings[NextSinking()];
         k.Sprite = look.Sprite!;
         var scale = look.Transform.LossyScale;
@@ -230,6 +252,7 @@ public sealed class BattleEffects : Behaviour
         WatchCarrier(dt);
         if (dt > 0f)
         {
+            _busy *= MathF.Exp(-dt / 0.5f);
             StepParticles(dt);
             StepSinkings(dt);
             StepFlashes(dt);
@@ -279,7 +302,7 @@ public sealed class BattleEffects : Behaviour
             k.SmokeIn -= dt;
             if (k.SmokeIn <= 0f && k.Age < SinkSeconds * 0.8f)
             {
-                k.SmokeIn = k.Aircraft ? 0.06f : 0.14f;
+                k.SmokeIn = k.Aircraft ? 0.2f : 0.25f;
                 var big = MathF.Max(k.Size.X, k.Size.Y);
                 var off = Direction(Range(0f, MathF.Tau)) * Range(0f, 0.3f) * big;
                 ref var p = ref Add(Look.Smoke, k.Pos + off, new Vector2(0.3f, 0.5f), Range(1f, 1.5f),

@@ -39,19 +39,29 @@ public sealed class SeaSurface : Behaviour
         var (min, max) = camera.VisibleBounds();
         var t = (float)Clock.Time;
 
-        // Two nets whose tiles are powers of two in world units, crossfaded by how far the zoom is between them.
+        // A net whose tiles are a power of two in world units, picked from the zoom; near the next size up the
+        // two are crossfaded, so zooming never makes the pattern jump. Most of the time one net covers the view.
         var level = MathF.Log2(half * TileShare);
         var k = MathF.Floor(level);
         var between = level - k;
         var small = MathF.Pow(2f, k);
-        Net(draw, EffectArt.SeaLight, small, min, max, Current * t, LightAlpha * (1f - between));
-        Net(draw, EffectArt.SeaLight, small * 2f, min, max, Current * t, LightAlpha * between);
-        Net(draw, EffectArt.SeaLightFine, small * 1.5f, min, max, -Current * (t * 1.4f), LightAlpha * 0.7f);
+        var blend = Math.Clamp((between - CrossfadeFrom) / (1f - CrossfadeFrom), 0f, 1f);
+        Net(draw, EffectArt.SeaLight, small, min, max, Current * t, LightAlpha * (1f - blend));
+        Net(draw, EffectArt.SeaLight, small * 2f, min, max, Current * t, LightAlpha * blend);
 
-        var centre = (min + max) * 0.5f;
+        // Deeper water towards the top and bottom of the view: two bands, so the middle costs nothing to draw.
         var size = max - min;
-        draw.WorldSprite(EffectArt.Depth, centre, size * 1.02f, 0f, DepthTint, DepthLayer);
+        var band = new Vector2(size.X * 1.02f, size.Y * DepthShare);
+        var cx = (min.X + max.X) * 0.5f;
+        draw.WorldSprite(EffectArt.DepthBand, new Vector2(cx, max.Y - band.Y * 0.5f), band, 0f, DepthTint, DepthLayer);
+        draw.WorldSprite(EffectArt.DepthBand, new Vector2(cx, min.Y + band.Y * 0.5f), band, 180f, DepthTint, DepthLayer);
     }
+
+    /// <summary>How far between two net sizes the crossfade begins (0 to 1 of the way).</summary>
+    private const float CrossfadeFrom = 0.7f;
+
+    /// <summary>How much of the view's height each depth band covers.</summary>
+    private const float DepthShare = 0.3f;
 
     private void Net(DrawList draw, Sprite sprite, float tile, Vector2 min, Vector2 max, Vector2 drift, float alpha)
     {
