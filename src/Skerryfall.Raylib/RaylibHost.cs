@@ -131,6 +131,17 @@ public sealed unsafe class RaylibHost : IDisposable
     private RaylibRenderer? _renderer;
     private bool _open;
     private bool _wasFocused;
+
+    /// <summary>Seconds the last frame of a scene that was left takes to fade out over the next one.</summary>
+    public const float CrossfadeSeconds = 0.25f;
+
+    // The last frame of the scene that was left, fading out over the scene that came: drawn once into a texture
+    // as the scene is left, from the draw list the host still holds, so the new scene runs and takes input at once.
+    private RenderTexture2D _leaving;
+    private bool _hasLeaving;
+    private double _leavingAt;
+    private CameraView? _lastCamera;
+    private Engine.Rendering.Color _lastBackground;
     private int _strayCheckFrames;
     private ScreenRect _windowed;
     private bool _placed;
@@ -352,6 +363,58 @@ public sealed unsafe class RaylibHost : IDisposable
     /// </summary>
     public int Run(GameLoop loop)
     {
+        loop.SceneLeaving += KeepLeavingFrame;
+        try { return RunFrames(loop); }
+        finally { loop.SceneLeaving -= KeepLeavingFrame; }
+    }
+
+    /// <summary>
+    /// A scene is being left: its last drawn frame (still in the host's draw list, its sprites and glyphs ready)
+    /// is drawn once more into a texture, which then fades out over the next scene.
+    /// </summary>
+    private void KeepLeavingFrame(Scene leaving)
+    {
+        if (_renderer == null || Frames == 0 || (_draw.World.Length == 0 && _draw.Canvas.Length == 0)) return;
+        try
+        {
+            var view = CurrentView();
+            var w = Math.Max(1, (int)view.Width);
+            var h = Math.Max(1, (int)view.Height);
+            if (_leaving.Id == 0 || _leaving.Texture.Width != w || _leaving.Texture.Height != h)
+            {
+                if (_leaving.Id != 0) Raylib.UnloadRenderTexture(_leaving);
+                _leaving = Raylib.LoadRenderTexture(w, h);
+            }
+            if (_leaving.Id == 0) return;
+            Raylib.BeginTextureMode(_leaving);
+            _renderer.Draw(_draw, new Letterbox(0, 0, w, h), _lastCamera, _lastBackground);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndTextureMode();
+            _hasLeaving = true;
+            _leavingAt = Raylib.GetTime();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A fade that cannot be made is only a cut.
+            _hasLeaving = false;
+            _log.Error("the scene change's fade could not be drawn: " + e.Message);
+        }
+    }
+
+    /// <summary>The kept frame of the scene left, drawn over the view as it fades out.</summary>
+    private void DrawLeavingFrame(Letterbox view)
+    {
+        if (!_hasLeaving) return;
+        var a = 1.0 - (Raylib.GetTime() - _leavingAt) / CrossfadeSeconds;
+        if (a <= 0.0) { _hasLeaving = false; return; }
+        var t = _leaving.Texture;
+        // Render textures are stored bottom-up: read them upside down.
+        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(view.X, view.Y, view.Width, view.Height),
+            Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, (int)(255 * a)));
+    }
+
+    private int RunFrames(GameLoop loop)
+    {
         var elapsed = 0.0;
         _wasFocused = Raylib.IsWindowFocused();
         var frameStart = Stopwatch.GetTimestamp();
@@ -456,7 +519,10 @@ public sealed unsafe class RaylibHost : IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         var background = camera?.Background ?? new Engine.Rendering.Color(14, 52, 96);
-        renderer.Draw(_draw, view, CameraView.Of(camera), background);
+        _lastCamera = CameraView.Of(camera);
+        _lastBackground = background;
+        renderer.Draw(_draw, view, _lastCamera, background);
+        DrawLeavingFrame(view);
         // Everything queued must reach the frame before it is read back.
         Rlgl.DrawRenderBatchActive();
         if (f12Path != null) SaveScreenshot(f12Path, view);
@@ -558,6 +624,8 @@ public sealed unsafe class RaylibHost : IDisposable
         RememberWindow();
         _fileLog.Info(_input.Summary);
         _input.Dispose();
+        if (_leaving.Id != 0) Raylib.UnloadRenderTexture(_leaving);
+        _leaving = default;
         _renderer?.Dispose();
         _font?.Dispose();
         RaylibLog.Detach();
