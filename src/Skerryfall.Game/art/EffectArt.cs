@@ -63,7 +63,7 @@ public static class EffectArt
     public static Sprite DepthBand => _depth ??= MakeBand();
 
     /// <summary>The screen-edge vignette: white at the edges, clear in the middle (tinted red when drawn).</summary>
-    public static Sprite Vignette => _vignette ??= EdgeShade("fx-vignette", 9, 34);
+    public static Sprite Vignette => _vignette ??= EdgeShade("fx-vignette", 9, 30);
 
     /// <summary>A long, soft band of lighter water: one crest of the swell, seen from above.</summary>
     public static Sprite Swell => _swell ??= new Sprite("sea-swell", 16, 32)
@@ -135,7 +135,7 @@ public static class EffectArt
         var s = new Sprite(name, 36, 64);
         for (var i = 0; i < bands; i++)
         {
-            var d = 0.5f * (i + 1) / (bands + 2f); // band depth from the edge, in box units
+            var d = 0.26f * (i + 1) / bands; // band depth from the edge, in box units: the middle half stays clear
             var c = new Color(255, 255, 255, (byte)alphaPerBand);
             s.Rect(c, new(0f, 0.5f - d / 2), new(0.5f, d / 2));   // top
             s.Rect(c, new(0f, -0.5f + d / 2), new(0.5f, d / 2));  // bottom

@@ -89,6 +89,10 @@ public sealed class BattleEffects : Behaviour
     private uint _random = 0x9E3779B9u;
     private float _shake, _shakeTime, _pulse, _recentLoss;
     private int _lastHealth = int.MinValue;
+    private float _pulseRest;
+
+    /// <summary>Seconds of game time after a red pulse before the next may come, so a long fight is not all red.</summary>
+    public const float PulseRest = 1.5f;
 
     /// <summary>The settings key of the screen-shake switch (1 on, 0 off; on when never set).</summary>
     public const string ShakeKey = "ScreenShake";
@@ -344,10 +348,12 @@ public sealed class BattleEffects : Behaviour
         _lastHealth = hp;
         if (dt > 0f) _recentLoss *= MathF.Exp(-dt / 0.5f);
         var max = Math.Max(1, pm.maxhealth);
-        if (_recentLoss >= HeavyDamageShare * max)
+        if (dt > 0f) _pulseRest = MathF.Max(0f, _pulseRest - dt);
+        if (_recentLoss >= HeavyDamageShare * max && _pulseRest <= 0f)
         {
             _pulse = 1f;
             _recentLoss = 0f;
+            _pulseRest = PulseRest;
         }
     }
 
