@@ -89,7 +89,7 @@ public sealed class BattleEffectsTests
             var at = carrier.Transform.Position2 + new Vector2(i % 7 - 3, i % 5 - 2);
             for (var k = 0; k < 30; k++) fx.Explosion(at + new Vector2(k * 0.3f, 0f), 1.6f);
             for (var k = 0; k < 40; k++) fx.Hit(units[(i + k) % units.Count], 0.4f, flash: k % 2 == 0);
-            for (var k = 0; k < 120; k++) fx.MuzzleFlash(at, k * 3f, playerSide: k % 2 == 0, missile: k % 3 == 0);
+            for (var k = 0; k < 300; k++) fx.MuzzleFlash(at, k * 3f, playerSide: k % 2 == 0, missile: k % 3 == 0);
             fx.Sunk(units[i % units.Count], aircraft: i % 2 == 0);
             fx.Advance(1f / 60f, 1f / 60f);
             var (min, max) = cam.VisibleBounds(4f);
