@@ -92,6 +92,9 @@ public static class GameTexts
         public const string FrameRateText = "显示帧率";
         public const string MirrorText = "操作左右互换";
         public const string MirrorHint = "移动摇杆与技能按钮互换左右（下一场战斗起）";
+
+        /// <summary>The switch for the battle's screen shake.</summary>
+        public const string ShakeText = "屏幕震动";
         public const string NoFullscreenHint = "当前窗口无法切换全屏";
         public const string CloseText = "关闭";
 
@@ -133,9 +136,6 @@ public static class GameTexts
         public const string MasterText = "主音量";
         public const string SfxText = "音效音量";
         public const string MuteText = "静音";
-
-        /// <summary>The switch for the battle's screen shake.</summary>
-        public const string ShakeText = "屏幕震动";
 
         /// <summary>After each volume figure.</summary>
         public const string PercentSign = "%";

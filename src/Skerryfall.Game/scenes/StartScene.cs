@@ -210,7 +210,7 @@ public static class StartScene
         // A dimmed backdrop over the whole menu takes the fingers, so nothing under the panel is pressed.
         var (shade, shadePanel) = UiKit.Panel(canvas, "shezhiUI", new UiRect(0, 0, 1080, 1920), new Color(0, 0, 0, 150));
         shadePanel.CornerRadius = 0f;
-        var (box, _) = UiKit.Panel(shade, "AudioPanel", new UiRect(90, 470, 900, 1050), Palette.PanelDark.WithAlpha((byte)245));
+        var (box, _) = UiKit.Panel(shade, "AudioPanel", new UiRect(90, 520, 900, 940), Palette.PanelDark.WithAlpha((byte)245));
 
         UiKit.Label(box, "AudioTitle", new UiRect(0, 40, 900, 90), GameTexts.Menu.AudioText, 62f);
 
@@ -227,14 +227,7 @@ public static class StartScene
         audio.muteToggle = UiKit.Toggle(box, "muteToggle", new UiRect(70, 610, 760, 96), GameTexts.AudioSettings.MuteText, MutedAtStart);
         audio.muteToggle.FontSize = 46f;
 
-        // The battle's screen shake for big explosions near the carrier: on unless the player turned it off.
-        var settings = canvas.Scene.Loop.Settings;
-        var shake = UiKit.Toggle(box, "shakeToggle", new UiRect(70, 730, 760, 96), GameTexts.AudioSettings.ShakeText,
-            BattleEffects.ScreenShakeOn(settings));
-        shake.FontSize = 46f;
-        shake.OnValueChanged.AddListener(on => settings.SetInt(BattleEffects.ShakeKey, on ? 1 : 0));
-
-        ui.shezhifhbrt = UiKit.Button(box, "shezhifhbrt", new UiRect(230, 874, 440, 136), GameTexts.AudioSettings.CloseText, 52f);
+        ui.shezhifhbrt = UiKit.Button(box, "shezhifhbrt", new UiRect(230, 764, 440, 136), GameTexts.AudioSettings.CloseText, 52f);
 
         shade.SetActive(false);
         return shade;
@@ -257,7 +250,7 @@ public static class StartScene
         var settings = scene.CreateObject("GameSettings").AddBehaviour<GameSettings>();
         var (shade, shadePanel) = UiKit.Panel(canvas, "youxishezhiUI", new UiRect(0, 0, 1080, 1920), new Color(0, 0, 0, 150));
         shadePanel.CornerRadius = 0f;
-        var (box, _) = UiKit.Panel(shade, "GameSettingsPanel", new UiRect(90, 520, 900, 940), Palette.PanelDark.WithAlpha((byte)245));
+        var (box, _) = UiKit.Panel(shade, "GameSettingsPanel", new UiRect(90, 480, 900, 1000), Palette.PanelDark.WithAlpha((byte)245));
         UiKit.Label(box, "GameSettingsTitle", new UiRect(0, 40, 900, 90), GameTexts.GameSettings.ButtonText, 62f);
 
         settings.fullscreenToggle = UiKit.Toggle(box, "fullscreenToggle", new UiRect(70, 160, 760, 96), GameTexts.GameSettings.FullscreenText, false);
@@ -269,7 +262,14 @@ public static class StartScene
         settings.mirrorToggle.FontSize = 46f;
         UiKit.Label(box, "mirrorHint", new UiRect(70, 582, 760, 44), GameTexts.GameSettings.MirrorHint, 32f, TextAlign.Left, Palette.TextDim);
 
-        ui.youxishezhifhbrt = UiKit.Button(box, "youxishezhifhbrt", new UiRect(230, 764, 440, 136), GameTexts.GameSettings.CloseText, 52f);
+        // The battle's screen shake for big explosions near the carrier: on unless the player turned it off.
+        var store = scene.Loop.Settings;
+        var shake = UiKit.Toggle(box, "shakeToggle", new UiRect(70, 650, 760, 96), GameTexts.GameSettings.ShakeText,
+            BattleEffects.ScreenShakeOn(store));
+        shake.FontSize = 46f;
+        shake.OnValueChanged.AddListener(on => store.SetInt(BattleEffects.ShakeKey, on ? 1 : 0));
+
+        ui.youxishezhifhbrt = UiKit.Button(box, "youxishezhifhbrt", new UiRect(230, 810, 440, 136), GameTexts.GameSettings.CloseText, 52f);
         shade.SetActive(false);
         return shade;
     }
