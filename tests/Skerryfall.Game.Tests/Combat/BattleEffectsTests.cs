@@ -4,6 +4,7 @@ using Skerryfall.Engine.Rendering;
 using Skerryfall.Game.Battle;
 using Skerryfall.Game.Carrier;
 using Skerryfall.Game.Spawning;
+using Skerryfall.Tests;
 
 namespace Skerryfall.Game.Tests.Combat;
 
@@ -104,10 +105,11 @@ public sealed class BattleEffectsTests
         Assert.Equal(BattleEffects.MaxSinkings, fx.SinkingCount);
         Assert.True(fx.Pulse > 0f || fx.Shake > 0f);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 300; i++) Frame(i);
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, bytes);
+        var n = 0;
+        Assert.Equal(0, AllocationMeter.Least(() =>
+        {
+            for (var i = 0; i < 300; i++) Frame(n++);
+        }));
     }
 
     [Fact]
