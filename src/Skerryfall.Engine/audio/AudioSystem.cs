@@ -5,99 +5,8 @@ using Skerryfall.Engine.Rendering;
 
 namespace Skerryfall.Engine.Audio;
 
-/// <summary>A sound: mono PCM samples in [−1, 1] made in code.</summary>
-public sealed class AudioClip
-{
-    private static int _nextId;
-
-    public AudioClip(string name, float[] samples, int sampleRate = 44100)
-    {
-        Name = name;
-        Samples = samples;
-        SampleRate = sampleRate;
-        Id = Interlocked.Increment(ref _nextId);
-    }
-
-    public int Id { get; }
-    public string Name { get; }
-    public float[] Samples { get; }
-    public int SampleRate { get; }
-    public float Length => Samples.Length / (float)SampleRate;
-
-    /// <summary>The clip's own level in the mix: every play of it is scaled by this.</summary>
-    public float Volume { get; init; } = 1f;
-
-    /// <summary>How many plays of this clip sound at once; a further play takes over the quietest or oldest.</summary>
-    public int MaxVoices { get; init; } = 4;
-
-    /// <summary>
-    /// Seconds within which a second start of this clip joins the one just started instead of sounding again
-    /// (a sound asked for every frame, or a dozen explosions ending together, is one louder sound, not a buzz).
-    /// </summary>
-    public float MinGap { get; init; }
-}
-
 /// <summary>How one play sounds: its gain, where it sits between the speakers (−1 left, 1 right) and its pitch (1 as made).</summary>
 public readonly record struct SoundPlay(float Gain, float Pan = 0f, float Pitch = 1f);
-
-/// <summary>What actually makes sound; the desktop shell has one, headless runs use the silent one.</summary>
-public interface IAudioBackend
-{
-    /// <summary>False when there is no audio device: everything plays silently.</summary>
-    bool Available { get; }
-
-    /// <summary>Plays the clip once at a linear gain, pan and pitch; plays of the same clip may overlap.</summary>
-    void Play(AudioClip clip, in SoundPlay play);
-
-    /// <summary>Holds every sound where it is (and starts none) while true; they go on when it is false again.</summary>
-    bool Paused { get; set; }
-}
-
-public sealed class NullAudioBackend : IAudioBackend
-{
-    public bool Available => false;
-    public int Plays { get; private set; }
-    public bool Paused { get; set; }
-    public void Play(AudioClip clip, in SoundPlay play) => Plays++;
-}
-
-/// <summary>The mixer's output groups: everything goes through Master; effects also through SFX.</summary>
-public enum MixerGroup { Master, Sfx }
-
-/// <summary>
-/// The audio mixer: named parameters in decibels. "MasterVolume" scales everything, "SFXVolume" the effects.
-/// −80 dB is silence.
-/// </summary>
-public sealed class AudioMixer
-{
-    public const float SilenceDb = -80f;
-    private readonly Dictionary<string, float> _db = new(StringComparer.Ordinal)
-    {
-        ["MasterVolume"] = 0f,
-        ["SFXVolume"] = 0f,
-    };
-
-    public bool SetFloat(string name, float db)
-    {
-        if (!_db.ContainsKey(name)) return false;
-        _db[name] = db;
-        return true;
-    }
-
-    public bool GetFloat(string name, out float db) => _db.TryGetValue(name, out db);
-
-    public float Get(string name) => _db.TryGetValue(name, out var v) ? v : 0f;
-
-    public static float DbToGain(float db) => db <= SilenceDb ? 0f : MathF.Pow(10f, db / 20f);
-
-    /// <summary>The linear gain a sound of this group gets now.</summary>
-    public float GainOf(MixerGroup group)
-    {
-        var g = DbToGain(Get("MasterVolume"));
-        if (group == MixerGroup.Sfx) g *= DbToGain(Get("SFXVolume"));
-        return g;
-    }
-}
 
 /// <summary>
 /// The sound of one running game: the mixer and the backend. Sounds with a place in the world are panned by where
@@ -189,30 +98,4 @@ public sealed class AudioSystem
         _random ^= _random << 5;
         return (_random >> 8) / 16777216f;
     }
-}
-
-/// <summary>A sound source on an object: plays clips once, overlapping.</summary>
-public sealed class AudioSource : Behaviour
-{
-    public AudioClip? Clip;
-    public float Volume = 1f;
-    public MixerGroup Group = MixerGroup.Sfx;
-
-    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
-    {
-        if (clip == null) return;
-        Audio.Play(clip, Volume * volumeScale, Group);
-    }
-
-    /// <summary>
-    /// Plays a clip once as made at a world point: panned by where the point is on the main camera's view and
-    /// quieter off screen; the pitch is varied by up to <paramref name="pitchSpread"/> either way.
-    /// </summary>
-    public void PlayOneShotAt(AudioClip? clip, Vector2 world, float volumeScale = 1f, float pitch = 1f, float pitchSpread = 0.04f)
-    {
-        if (clip == null) return;
-        Audio.PlayAt(clip, world, Scene.MainCamera, Volume * volumeScale, Group, pitch, pitchSpread);
-    }
-
-    public void Play() => PlayOneShot(Clip);
 }

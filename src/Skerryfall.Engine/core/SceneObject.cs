@@ -170,9 +170,3 @@ public sealed class SceneObject
 
     public override string ToString() => $"{Name} [{_tag}]";
 }
-
-/// <summary>Receives the damage message "TakeDamage" with one integer.</summary>
-public interface IDamageReceiver
-{
-    void TakeDamage(int amount);
-}

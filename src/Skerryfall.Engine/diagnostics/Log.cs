@@ -1,11 +1,5 @@
 namespace Skerryfall.Engine.Diagnostics;
 
-/// <summary>Where log lines go. Implementations must accept lines from any thread.</summary>
-public interface ILogSink
-{
-    void Write(string line);
-}
-
 /// <summary>The debug log: single lines, no levels beyond a short prefix.</summary>
 public sealed class Log
 {
@@ -53,19 +47,4 @@ public sealed class Log
 
     /// <summary>A log that drops everything.</summary>
     public static Log Null() => new();
-}
-
-/// <summary>Keeps lines in memory; tests read them back.</summary>
-public sealed class MemoryLogSink : ILogSink
-{
-    private readonly List<string> _lines = new();
-    public void Write(string line) { lock (_lines) _lines.Add(line); }
-    public IReadOnlyList<string> Lines { get { lock (_lines) return _lines.ToArray(); } }
-    public bool Contains(string fragment) { lock (_lines) return _lines.Any(l => l.Contains(fragment, StringComparison.Ordinal)); }
-}
-
-/// <summary>Writes lines to standard error.</summary>
-public sealed class ConsoleLogSink : ILogSink
-{
-    public void Write(string line) => Console.Error.WriteLine(line);
 }

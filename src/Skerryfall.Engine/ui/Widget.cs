@@ -4,16 +4,6 @@ using Skerryfall.Engine.Rendering;
 
 namespace Skerryfall.Engine.Ui;
 
-/// <summary>A rectangle on the canvas: top-left corner and size in canvas units (y down).</summary>
-public readonly record struct UiRect(float X, float Y, float Width, float Height)
-{
-    public Vector2 Position => new(X, Y);
-    public Vector2 Size => new(Width, Height);
-    public Vector2 Center => new(X + Width / 2, Y + Height / 2);
-    public bool Contains(Vector2 p) => p.X >= X && p.Y >= Y && p.X <= X + Width && p.Y <= Y + Height;
-    public static UiRect Centered(float cx, float cy, float w, float h) => new(cx - w / 2, cy - h / 2, w, h);
-}
-
 /// <summary>
 /// The base of every canvas widget. Rect is relative to the nearest ancestor widget's rect (or the canvas),
 /// and inside a scroll view it moves with the scroll.
@@ -48,14 +38,4 @@ public abstract class Widget : Behaviour
 
     /// <summary>Widgets draw on the canvas only; the canvas pass calls this in tree order.</summary>
     protected internal override void OnDraw(DrawList draw) { }
-}
-
-/// <summary>The root of a widget tree: the whole 1080 × 1920 canvas. Takes no input itself.</summary>
-public sealed class Canvas : Widget
-{
-    public Canvas()
-    {
-        Rect = new UiRect(0, 0, ScreenInfo.CanvasWidth, ScreenInfo.CanvasHeight);
-        RaycastTarget = false;
-    }
 }

@@ -113,35 +113,3 @@ public abstract class FormationSlots : Behaviour
         return _sorted = sorted;
     }
 }
-
-/// <summary>Station offsets for the player's aircraft: 10 × 11 points, reaching further aft than forward.</summary>
-public sealed class FeiJiPositionManager : FormationSlots
-{
-    public static FeiJiPositionManager? Instance;
-
-    public FeiJiPositionManager()
-        : base(new float[] { -9, -7, -5, -3, -1, 1, 3, 5, 7, 9 },
-               new float[] { -11, -9, -7, -5, -3, -1, 1, 3, 5, 7, 9 })
-    {
-    }
-
-    protected override void OnCreate() => Instance = this;
-
-    internal static void ResetStatics() => Instance = null;
-}
-
-/// <summary>Station offsets for the player's escort ships: 8 × 13 points, none straight ahead or astern.</summary>
-public sealed class HuWeiJianPositionManager : FormationSlots
-{
-    public static HuWeiJianPositionManager? Instance;
-
-    public HuWeiJianPositionManager()
-        : base(new float[] { -16, -12, -8, -4, 4, 8, 12, 16 },
-               new float[] { -24, -20, -16, -12, -8, -4, 0, 4, 8, 12, 16, 20, 24 })
-    {
-    }
-
-    protected override void OnCreate() => Instance = this;
-
-    internal static void ResetStatics() => Instance = null;
-}
