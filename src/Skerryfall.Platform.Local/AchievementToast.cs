@@ -2,8 +2,8 @@ using Skerryfall.Engine.Core;
 using Skerryfall.Engine.Rendering;
 using Skerryfall.Engine.Ui;
 using Skerryfall.Game;
-using Skerryfall.Game.Ui;
 using Skerryfall.Game.Platform;
+using Skerryfall.Game.Ui;
 
 namespace Skerryfall.Platform.Local;
 

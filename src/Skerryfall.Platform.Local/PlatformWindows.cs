@@ -5,8 +5,8 @@ using Skerryfall.Engine.Rendering;
 using Skerryfall.Engine.Ui;
 using Skerryfall.Game;
 using Skerryfall.Game.Art;
-using Skerryfall.Game.Ui;
 using Skerryfall.Game.Platform;
+using Skerryfall.Game.Ui;
 
 namespace Skerryfall.Platform.Local;
 

@@ -132,7 +132,7 @@ public sealed unsafe class GlyphSheet
             if (g.Pixels != null) area += (long)(g.Width + 2 * Padding) * (g.Height + 2 * Padding);
         var w = 64;
         while (w < MaxSide && (long)w * w < area * 5 / 4) w *= 2;
-        for (;; w *= 2)
+        for (; ; w *= 2)
         {
             int x = 0, y = 0, row = 0;
             foreach (var g in glyphs)

@@ -509,20 +509,20 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         var n = f * f;
         for (var y = 0; y < h; y++)
-        for (var x = 0; x < w; x++)
-        {
-            int r = 0, g = 0, b = 0, a = 0;
-            for (var dy = 0; dy < f; dy++)
+            for (var x = 0; x < w; x++)
             {
-                var row = src + ((y * f + dy) * sw + x * f) * 4;
-                for (var dx = 0; dx < f; dx++)
+                int r = 0, g = 0, b = 0, a = 0;
+                for (var dy = 0; dy < f; dy++)
                 {
-                    r += row[dx * 4]; g += row[dx * 4 + 1]; b += row[dx * 4 + 2]; a += row[dx * 4 + 3];
+                    var row = src + ((y * f + dy) * sw + x * f) * 4;
+                    for (var dx = 0; dx < f; dx++)
+                    {
+                        r += row[dx * 4]; g += row[dx * 4 + 1]; b += row[dx * 4 + 2]; a += row[dx * 4 + 3];
+                    }
                 }
+                var o = (y * w + x) * 4;
+                dst[o] = (byte)(r / n); dst[o + 1] = (byte)(g / n); dst[o + 2] = (byte)(b / n); dst[o + 3] = (byte)(a / n);
             }
-            var o = (y * w + x) * 4;
-            dst[o] = (byte)(r / n); dst[o + 1] = (byte)(g / n); dst[o + 2] = (byte)(b / n); dst[o + 3] = (byte)(a / n);
-        }
     }
 
     private static void Unpremultiply(byte[] px)
@@ -550,24 +550,24 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             next.Clear();
             for (var y = 0; y < h; y++)
-            for (var x = 0; x < w; x++)
-            {
-                var i = y * w + x;
-                if (done[i]) continue;
-                int r = 0, g = 0, b = 0, k = 0;
-                for (var dy = -1; dy <= 1; dy++)
-                for (var dx = -1; dx <= 1; dx++)
+                for (var x = 0; x < w; x++)
                 {
-                    int nx = x + dx, ny = y + dy;
-                    if (nx < 0 || ny < 0 || nx >= w || ny >= h) continue;
-                    var j = ny * w + nx;
-                    if (!done[j]) continue;
-                    r += px[j * 4]; g += px[j * 4 + 1]; b += px[j * 4 + 2]; k++;
+                    var i = y * w + x;
+                    if (done[i]) continue;
+                    int r = 0, g = 0, b = 0, k = 0;
+                    for (var dy = -1; dy <= 1; dy++)
+                        for (var dx = -1; dx <= 1; dx++)
+                        {
+                            int nx = x + dx, ny = y + dy;
+                            if (nx < 0 || ny < 0 || nx >= w || ny >= h) continue;
+                            var j = ny * w + nx;
+                            if (!done[j]) continue;
+                            r += px[j * 4]; g += px[j * 4 + 1]; b += px[j * 4 + 2]; k++;
+                        }
+                    if (k == 0) continue;
+                    px[i * 4] = (byte)(r / k); px[i * 4 + 1] = (byte)(g / k); px[i * 4 + 2] = (byte)(b / k);
+                    next.Add(i);
                 }
-                if (k == 0) continue;
-                px[i * 4] = (byte)(r / k); px[i * 4 + 1] = (byte)(g / k); px[i * 4 + 2] = (byte)(b / k);
-                next.Add(i);
-            }
             if (next.Count == 0) break;
             foreach (var i in next) done[i] = true;
         }

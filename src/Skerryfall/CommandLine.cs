@@ -61,129 +61,129 @@ public static class CommandLine
     /// <summary>The options of one parse (a symbol belongs to one command tree).</summary>
     private sealed class Spec
     {
-    public readonly Option<string> DataDir = new("--data-dir")
-    {
-        Description = "where the settings store, achievements and logs live (default: the per-user data folder)",
-        HelpName = "DIR",
-    };
+        public readonly Option<string> DataDir = new("--data-dir")
+        {
+            Description = "where the settings store, achievements and logs live (default: the per-user data folder)",
+            HelpName = "DIR",
+        };
 
-    public readonly Option<string> Scene = new("--scene")
-    {
-        Description = "start in a scene (\"Start\" the menu, \"zhandou\" a battle straight away)",
-        HelpName = "NAME",
-    };
+        public readonly Option<string> Scene = new("--scene")
+        {
+            Description = "start in a scene (\"Start\" the menu, \"zhandou\" a battle straight away)",
+            HelpName = "NAME",
+        };
 
-    public readonly Option<int?> Seed = new("--seed")
-    {
-        Description = "fix the random seed",
-        HelpName = "N",
-        CustomParser = r => ParseInt(r, "--seed"),
-    };
+        public readonly Option<int?> Seed = new("--seed")
+        {
+            Description = "fix the random seed",
+            HelpName = "N",
+            CustomParser = r => ParseInt(r, "--seed"),
+        };
 
-    public readonly Option<string> Screenshot = new("--screenshot")
-    {
-        Description = "take a screenshot into FILE (a .png) after --quit-after seconds, then exit",
-        HelpName = "FILE",
-    };
+        public readonly Option<string> Screenshot = new("--screenshot")
+        {
+            Description = "take a screenshot into FILE (a .png) after --quit-after seconds, then exit",
+            HelpName = "FILE",
+        };
 
-    public readonly Option<double?> QuitAfter = new("--quit-after")
-    {
-        Description = "seconds of frames to run before the screenshot",
-        HelpName = "SECONDS",
-        CustomParser = r => ParseDouble(r, "--quit-after"),
-    };
+        public readonly Option<double?> QuitAfter = new("--quit-after")
+        {
+            Description = "seconds of frames to run before the screenshot",
+            HelpName = "SECONDS",
+            CustomParser = r => ParseDouble(r, "--quit-after"),
+        };
 
-    public readonly Option<bool> Autostart = new("--autostart")
-    {
-        Description = "press the battle's start button on the first frame",
-    };
+        public readonly Option<bool> Autostart = new("--autostart")
+        {
+            Description = "press the battle's start button on the first frame",
+        };
 
-    public readonly Option<bool> Autoplay = new("--autoplay")
-    {
-        Description = "--autostart, and play on unattended (take the first level-up reward, revive after a defeat)",
-    };
+        public readonly Option<bool> Autoplay = new("--autoplay")
+        {
+            Description = "--autostart, and play on unattended (take the first level-up reward, revive after a defeat)",
+        };
 
-    public readonly Option<bool> Headless = new("--headless")
-    {
-        Description = "run without a window for --seconds of game time as fast as possible, then print one JSON line",
-    };
+        public readonly Option<bool> Headless = new("--headless")
+        {
+            Description = "run without a window for --seconds of game time as fast as possible, then print one JSON line",
+        };
 
-    public readonly Option<double?> Seconds = new("--seconds")
-    {
-        Description = "seconds of game time for --headless",
-        HelpName = "S",
-        CustomParser = r => ParseDouble(r, "--seconds"),
-    };
+        public readonly Option<double?> Seconds = new("--seconds")
+        {
+            Description = "seconds of game time for --headless",
+            HelpName = "S",
+            CustomParser = r => ParseDouble(r, "--seconds"),
+        };
 
-    public readonly Option<float?> Speed = new("--speed")
-    {
-        Description = "the battle's game speed to start at (the speed buttons still change it in a window)",
-        HelpName = "X",
-        CustomParser = r => (float?)ParseDouble(r, "--speed"),
-    };
+        public readonly Option<float?> Speed = new("--speed")
+        {
+            Description = "the battle's game speed to start at (the speed buttons still change it in a window)",
+            HelpName = "X",
+            CustomParser = r => (float?)ParseDouble(r, "--speed"),
+        };
 
-    public readonly Option<bool> StartupTimes = new("--startup-times")
-    {
-        Description = "open the window, show the first frame, print one JSON line of start-up times (seconds since launch) and quit",
-    };
+        public readonly Option<bool> StartupTimes = new("--startup-times")
+        {
+            Description = "open the window, show the first frame, print one JSON line of start-up times (seconds since launch) and quit",
+        };
 
-    public readonly Option<string> ExportIcon = new("--export-icon")
-    {
-        Description = "write the game's icon into DIR as skerryfall.png and skerryfall.ico, then exit",
-        HelpName = "DIR",
-    };
+        public readonly Option<string> ExportIcon = new("--export-icon")
+        {
+            Description = "write the game's icon into DIR as skerryfall.png and skerryfall.ico, then exit",
+            HelpName = "DIR",
+        };
 
-    public readonly Option<double?> Monkey = new("--monkey")
-    {
-        Description = "press anything at random (seeded by --seed) for SECONDS, checking the game's rules every frame; " +
+        public readonly Option<double?> Monkey = new("--monkey")
+        {
+            Description = "press anything at random (seeded by --seed) for SECONDS, checking the game's rules every frame; " +
                       "print one JSON line, exit 1 when a rule broke",
-        HelpName = "SECONDS",
-        CustomParser = r => ParseDouble(r, "--monkey"),
-    };
+            HelpName = "SECONDS",
+            CustomParser = r => ParseDouble(r, "--monkey"),
+        };
 
-    // Options of the crash trials, left out of the help.
-    public readonly Option<bool> PressRefits = new("--press-refits") { Hidden = true };
-    public readonly Option<bool> ReportSaves = new("--report-saves") { Hidden = true };
-    public readonly Option<double?> FastForward = new("--fast-forward")
-    {
-        Description = "before the window shows the scene, run it without drawing until S seconds of game time "
+        // Options of the crash trials, left out of the help.
+        public readonly Option<bool> PressRefits = new("--press-refits") { Hidden = true };
+        public readonly Option<bool> ReportSaves = new("--report-saves") { Hidden = true };
+        public readonly Option<double?> FastForward = new("--fast-forward")
+        {
+            Description = "before the window shows the scene, run it without drawing until S seconds of game time "
             + "(the same frames as --headless --seconds S)",
-        HelpName = "S",
-        CustomParser = r => ParseDouble(r, "--fast-forward"),
-    };
+            HelpName = "S",
+            CustomParser = r => ParseDouble(r, "--fast-forward"),
+        };
 
-    public readonly Option<bool> FrameStats = new("--frame-stats")
-    {
-        Description = "when the window closes, print one JSON line of frame, simulation and drawing times",
-    };
+        public readonly Option<bool> FrameStats = new("--frame-stats")
+        {
+            Description = "when the window closes, print one JSON line of frame, simulation and drawing times",
+        };
 
-    public readonly SimOptions Sim = new();
-    public Command? SimCommand;
+        public readonly SimOptions Sim = new();
+        public Command? SimCommand;
 
-    public readonly Option<string> Replay = new("--replay")
-    {
-        Description = "play a battle's replay: in the window with pause, speed and a seek bar, or with --headless as fast "
+        public readonly Option<string> Replay = new("--replay")
+        {
+            Description = "play a battle's replay: in the window with pause, speed and a seek bar, or with --headless as fast "
             + "as possible, checking the battle against the replay's checkpoints (exit 1 at the first that differs)",
-        HelpName = "FILE",
-    };
+            HelpName = "FILE",
+        };
 
-    public RootCommand Root()
-    {
-        var root = new RootCommand("Skerryfall: a portrait naval battle game.")
+        public RootCommand Root()
+        {
+            var root = new RootCommand("Skerryfall: a portrait naval battle game.")
         {
             DataDir, Scene, Seed, Screenshot, QuitAfter, Autostart, Autoplay, Headless, Seconds, Speed, StartupTimes, ExportIcon,
             Monkey, PressRefits, ReportSaves,
             FastForward, FrameStats, Replay,
         };
-        // With a command beside it, the root needs an action of its own to be a choice: playing the game.
-        root.Action = new PlayGame();
-        SimCommand = Sim.Command();
-        root.Subcommands.Add(SimCommand);
-        // --version prints the game's own version, whichever program runs the game.
-        foreach (var option in root.Options)
-            if (option is VersionOption version) version.Action = new PrintVersion();
-        return root;
-    }
+            // With a command beside it, the root needs an action of its own to be a choice: playing the game.
+            root.Action = new PlayGame();
+            SimCommand = Sim.Command();
+            root.Subcommands.Add(SimCommand);
+            // --version prints the game's own version, whichever program runs the game.
+            foreach (var option in root.Options)
+                if (option is VersionOption version) version.Action = new PrintVersion();
+            return root;
+        }
     }
 
     /// <summary>The root's action: the caller runs the game (help and version are the parse's own actions).</summary>

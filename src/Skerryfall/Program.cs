@@ -9,8 +9,8 @@ using Skerryfall.Game;
 using Skerryfall.Game.Art;
 using Skerryfall.Game.Progression;
 using Skerryfall.Game.Replay;
-using Skerryfall.Game.Ui;
 using Skerryfall.Game.Scenes;
+using Skerryfall.Game.Ui;
 using Skerryfall.Monkey;
 using Skerryfall.RaylibShell;
 

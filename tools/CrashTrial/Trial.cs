@@ -109,7 +109,7 @@ public static class Trial
                 while (Stopwatch.GetTimestamp() < until) Thread.SpinWait(20);
                 run.Kill();
             }
-            : null;
+        : null;
 
         IReadOnlyList<string> lines;
         using (var run = GameRun.Begin(setup.Dotnet, setup.GameDll, args, onStart))

@@ -151,17 +151,17 @@ public static class SpriteRaster
         var g = color.G / 255f * a;
         var b = color.B / 255f * a;
         for (var y = y0; y <= y1; y++)
-        for (var x = x0; x <= x1; x++)
-        {
-            if (mask != null && !mask[y * w + x]) continue;
-            if (!inside(new Vector2(x + 0.5f, y + 0.5f))) continue;
-            var i = (y * w + x) * 4;
-            var keep = 1f - a;
-            buffer[i] = r + buffer[i] * keep;
-            buffer[i + 1] = g + buffer[i + 1] * keep;
-            buffer[i + 2] = b + buffer[i + 2] * keep;
-            buffer[i + 3] = a + buffer[i + 3] * keep;
-        }
+            for (var x = x0; x <= x1; x++)
+            {
+                if (mask != null && !mask[y * w + x]) continue;
+                if (!inside(new Vector2(x + 0.5f, y + 0.5f))) continue;
+                var i = (y * w + x) * 4;
+                var keep = 1f - a;
+                buffer[i] = r + buffer[i] * keep;
+                buffer[i + 1] = g + buffer[i + 1] * keep;
+                buffer[i + 2] = b + buffer[i + 2] * keep;
+                buffer[i + 3] = a + buffer[i + 3] * keep;
+            }
     }
 
     private static RgbaImage Downsample(float[] buffer, int sw, int sh, int ss, int width, int height)
@@ -169,27 +169,27 @@ public static class SpriteRaster
         var pixels = new byte[width * height * 4];
         var n = ss * ss;
         for (var y = 0; y < height; y++)
-        for (var x = 0; x < width; x++)
-        {
-            float r = 0, g = 0, b = 0, a = 0;
-            for (var sy = 0; sy < ss; sy++)
-            for (var sx = 0; sx < ss; sx++)
+            for (var x = 0; x < width; x++)
             {
-                var i = ((y * ss + sy) * sw + x * ss + sx) * 4;
-                r += buffer[i];
-                g += buffer[i + 1];
-                b += buffer[i + 2];
-                a += buffer[i + 3];
+                float r = 0, g = 0, b = 0, a = 0;
+                for (var sy = 0; sy < ss; sy++)
+                    for (var sx = 0; sx < ss; sx++)
+                    {
+                        var i = ((y * ss + sy) * sw + x * ss + sx) * 4;
+                        r += buffer[i];
+                        g += buffer[i + 1];
+                        b += buffer[i + 2];
+                        a += buffer[i + 3];
+                    }
+                var o = (y * width + x) * 4;
+                a /= n;
+                if (a <= 0) continue; // fully clear stays black and clear
+                // Back to straight alpha.
+                pixels[o] = ToByte(r / n / a);
+                pixels[o + 1] = ToByte(g / n / a);
+                pixels[o + 2] = ToByte(b / n / a);
+                pixels[o + 3] = ToByte(a);
             }
-            var o = (y * width + x) * 4;
-            a /= n;
-            if (a <= 0) continue; // fully clear stays black and clear
-            // Back to straight alpha.
-            pixels[o] = ToByte(r / n / a);
-            pixels[o + 1] = ToByte(g / n / a);
-            pixels[o + 2] = ToByte(b / n / a);
-            pixels[o + 3] = ToByte(a);
-        }
         return new RgbaImage(width, height, pixels);
     }
 

@@ -101,7 +101,9 @@ public sealed partial class HangMuGaiZhuang : Behaviour
 
     public bool GetHull(int index) => index switch
     {
-        0 => hangmushengji, 1 => hangmushengji2, 2 => hangmushengji3,
+        0 => hangmushengji,
+        1 => hangmushengji2,
+        2 => hangmushengji3,
         _ => throw new ArgumentOutOfRangeException(nameof(index)),
     };
 

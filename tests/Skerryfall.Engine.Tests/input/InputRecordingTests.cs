@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Reflection;
-using Pointer = Skerryfall.Engine.Input.Pointer;
 using Skerryfall.Engine.Input;
 using Skerryfall.Engine.Storage;
+using Pointer = Skerryfall.Engine.Input.Pointer;
 
 namespace Skerryfall.Engine.Tests.Input;
 

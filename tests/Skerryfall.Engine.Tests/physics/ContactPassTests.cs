@@ -232,15 +232,15 @@ public sealed class ContactPassTests
             scene.Contacts.Step();
             var touch = new HashSet<(int, int)>();
             for (var i = 0; i < active; i++)
-            for (var j = i + 1; j < active; j++)
-            {
-                var a1 = bodies[i].Transform.Position2;
-                var b1 = bodies[j].Transform.Position2;
-                // The first step has no way in, nor has a collider's first step back: only where they are counts.
-                var a0 = s == 0 || i >= arrived ? a1 : before[i];
-                var b0 = s == 0 || j >= arrived ? b1 : before[j];
-                if (meets(layerOf[i], layerOf[j]) && SweptTouch(a0, a1, radius[i], b0, b1, radius[j])) touch.Add((i, j));
-            }
+                for (var j = i + 1; j < active; j++)
+                {
+                    var a1 = bodies[i].Transform.Position2;
+                    var b1 = bodies[j].Transform.Position2;
+                    // The first step has no way in, nor has a collider's first step back: only where they are counts.
+                    var a0 = s == 0 || i >= arrived ? a1 : before[i];
+                    var b0 = s == 0 || j >= arrived ? b1 : before[j];
+                    if (meets(layerOf[i], layerOf[j]) && SweptTouch(a0, a1, radius[i], b0, b1, radius[j])) touch.Add((i, j));
+                }
             var expected = touch.Where(p => !prevTouch.Contains(p)).OrderBy(p => p).ToList();
             var got = new List<(int, int)>();
             foreach (var e in log)

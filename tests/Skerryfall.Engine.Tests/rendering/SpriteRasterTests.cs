@@ -120,13 +120,13 @@ public sealed class SpriteRasterTests
     {
         var far = 0;
         for (var y = 0; y < expected.Height; y++)
-        for (var x = 0; x < expected.Width; x++)
-        {
-            var e = expected.At(x, y);
-            var a = actual(x, y);
-            var d = Math.Max(Math.Max(Math.Abs(e.R - a.R), Math.Abs(e.G - a.G)), Math.Max(Math.Abs(e.B - a.B), Math.Abs(e.A - a.A)));
-            if (d > 48) far++;
-        }
+            for (var x = 0; x < expected.Width; x++)
+            {
+                var e = expected.At(x, y);
+                var a = actual(x, y);
+                var d = Math.Max(Math.Max(Math.Abs(e.R - a.R), Math.Abs(e.G - a.G)), Math.Max(Math.Abs(e.B - a.B), Math.Abs(e.A - a.A)));
+                if (d > 48) far++;
+            }
         Assert.True(far <= expected.Width * expected.Height / 100, $"{far} pixels differ");
     }
 }

@@ -201,7 +201,8 @@ public sealed class JsonFileSettingsStoreTests : IDisposable
                 store.SetInt("n", n);
                 store.Flush();
             }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         flushes.Start();
         Assert.True(flushes.Join(TimeSpan.FromSeconds(5)), "Flush waited for the disk");
 

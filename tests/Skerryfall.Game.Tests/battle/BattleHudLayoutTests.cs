@@ -27,11 +27,11 @@ public class BattleHudLayoutTests
             Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= 1080 && r.Y + r.Height <= 1920, $"{name} leaves the canvas");
         }
         for (var i = 0; i < items.Count; i++)
-        for (var j = i + 1; j < items.Count; j++)
-        {
-            if (IsBarText(items[i].name, items[j].name)) continue;
-            Assert.False(Overlap(items[i].rect, items[j].rect), $"{items[i].name} overlaps {items[j].name} ({state})");
-        }
+            for (var j = i + 1; j < items.Count; j++)
+            {
+                if (IsBarText(items[i].name, items[j].name)) continue;
+                Assert.False(Overlap(items[i].rect, items[j].rect), $"{items[i].name} overlaps {items[j].name} ({state})");
+            }
     }
 
     [Theory]

@@ -247,11 +247,11 @@ public static class Png
         {
             var set = new HashSet<int>();
             for (var y = 0; y < Height; y += step)
-            for (var x = 0; x < Width; x += step)
-            {
-                var (r, g, b, _) = At(x, y);
-                set.Add(r << 16 | g << 8 | b);
-            }
+                for (var x = 0; x < Width; x += step)
+                {
+                    var (r, g, b, _) = At(x, y);
+                    set.Add(r << 16 | g << 8 | b);
+                }
             return set.Count;
         }
 

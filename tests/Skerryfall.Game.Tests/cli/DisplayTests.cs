@@ -164,13 +164,13 @@ public sealed class DisplayTests
         var sea = host.Enter(Scenes.SceneNames.Battle).MainCamera!.Background;
         int near = 0, all = 0;
         for (var y = 0; y < picture.Height; y += 2)
-        for (var x = 0; x < picture.Width; x += 2)
-        {
-            var (r, g, b, _) = picture.At(x, y);
-            all++;
-            if (b < 20) continue;
-            if (Math.Abs(r / (double)b - sea.R / (double)sea.B) < 0.06 && Math.Abs(g / (double)b - sea.G / (double)sea.B) < 0.06) near++;
-        }
+            for (var x = 0; x < picture.Width; x += 2)
+            {
+                var (r, g, b, _) = picture.At(x, y);
+                all++;
+                if (b < 20) continue;
+                if (Math.Abs(r / (double)b - sea.R / (double)sea.B) < 0.06 && Math.Abs(g / (double)b - sea.G / (double)sea.B) < 0.06) near++;
+            }
         Assert.True(near > all / 4, $"only {near} of {all} pixels have the sea's hue {sea}");
         Assert.False(Directory.EnumerateFiles(dir.Sub("data"), "screenshot*.png").Any());
     }

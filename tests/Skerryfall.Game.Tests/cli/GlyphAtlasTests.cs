@@ -60,8 +60,8 @@ public sealed class GlyphAtlasTests
     {
         var ink = 0;
         for (var y = 0; y < g.Height; y++)
-        for (var x = 0; x < g.Width; x++)
-            ink += sheet.Coverage[(g.Y + y) * sheet.Width + g.X + x];
+            for (var x = 0; x < g.Width; x++)
+                ink += sheet.Coverage[(g.Y + y) * sheet.Width + g.X + x];
         return ink;
     }
 
@@ -159,11 +159,11 @@ public sealed class GlyphAtlasTests
         }
         var c = sheet.Coverage;
         for (var y = 0; y < sheet.Height / 2; y++)
-        for (var x = 0; x < w / 2; x++)
-        {
-            var mean = (c[2 * y * w + 2 * x] + c[2 * y * w + 2 * x + 1] + c[(2 * y + 1) * w + 2 * x] + c[(2 * y + 1) * w + 2 * x + 1] + 2) / 4;
-            Assert.Equal(mean, levels[level1 + 2 * (y * (w / 2) + x) + 1]);
-        }
+            for (var x = 0; x < w / 2; x++)
+            {
+                var mean = (c[2 * y * w + 2 * x] + c[2 * y * w + 2 * x + 1] + c[(2 * y + 1) * w + 2 * x] + c[(2 * y + 1) * w + 2 * x + 1] + 2) / 4;
+                Assert.Equal(mean, levels[level1 + 2 * (y * (w / 2) + x) + 1]);
+            }
         Assert.Equal(255, levels[^2]);
     }
 

@@ -119,13 +119,13 @@ public class GameSettingsTests
         foreach (var (n, r) in rects)
             Assert.True(r.X >= 0 && r.X + r.Width <= 1080 && r.Y + r.Height <= 1920, $"{n} leaves the canvas: {r}");
         for (var i = 0; i < rects.Count; i++)
-        for (var j = i + 1; j < rects.Count; j++)
-        {
-            var (ni, ri) = rects[i];
-            var (nj, rj) = rects[j];
-            if (nj == ni + "Caption" || ni == nj + "Caption") continue;
-            var overlap = ri.X < rj.X + rj.Width && rj.X < ri.X + ri.Width && ri.Y < rj.Y + rj.Height && rj.Y < ri.Y + ri.Height;
-            Assert.False(overlap, $"{ni} {ri} overlaps {nj} {rj}");
-        }
+            for (var j = i + 1; j < rects.Count; j++)
+            {
+                var (ni, ri) = rects[i];
+                var (nj, rj) = rects[j];
+                if (nj == ni + "Caption" || ni == nj + "Caption") continue;
+                var overlap = ri.X < rj.X + rj.Width && rj.X < ri.X + ri.Width && ri.Y < rj.Y + rj.Height && rj.Y < ri.Y + ri.Height;
+                Assert.False(overlap, $"{ni} {ri} overlaps {nj} {rj}");
+            }
     }
 }

@@ -1,7 +1,7 @@
 using Skerryfall.Game.Platform;
-using Skerryfall.Platform.Local;
 using Skerryfall.Game.Progression;
 using Skerryfall.Game.Scenes;
+using Skerryfall.Platform.Local;
 
 namespace Skerryfall.Game.Tests.Platform;
 

@@ -1,8 +1,8 @@
 using Skerryfall.Game.Battle;
 using Skerryfall.Game.Platform;
-using Skerryfall.Platform.Local;
 using Skerryfall.Game.Progression;
 using Skerryfall.Game.Scenes;
+using Skerryfall.Platform.Local;
 
 namespace Skerryfall.Game.Tests.Platform;
 

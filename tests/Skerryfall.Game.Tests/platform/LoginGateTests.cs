@@ -1,6 +1,6 @@
 using Skerryfall.Game.Platform;
-using Skerryfall.Platform.Local;
 using Skerryfall.Game.Scenes;
+using Skerryfall.Platform.Local;
 
 namespace Skerryfall.Game.Tests.Platform;
 

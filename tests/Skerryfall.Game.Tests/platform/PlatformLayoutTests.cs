@@ -1,8 +1,8 @@
 using Skerryfall.Engine.Core;
 using Skerryfall.Engine.Ui;
 using Skerryfall.Game.Platform;
-using Skerryfall.Platform.Local;
 using Skerryfall.Game.Scenes;
+using Skerryfall.Platform.Local;
 
 namespace Skerryfall.Game.Tests.Platform;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Skerryfall.Engine.Ui;
+using Skerryfall.Game.Art;
 using Skerryfall.Game.Battle;
 using Skerryfall.Game.Progression;
-using Skerryfall.Game.Art;
 using Skerryfall.Game.Scenes;
 using Skerryfall.Game.Tests.Menu;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Skerryfall.Engine.Core;
+using Skerryfall.Engine.Diagnostics;
 using Skerryfall.Engine.Rendering;
 using Skerryfall.Engine.Ui;
-using Skerryfall.Engine.Diagnostics;
 using Skerryfall.Game.Projectiles;
 using Skerryfall.RaylibShell;
 

@@ -30,13 +30,13 @@ public sealed class SpriteAtlasTests
             Assert.Equal(0, y % SpriteAtlas.Border);
         }
         for (var i = 0; i < placed.Count; i++)
-        for (var j = i + 1; j < placed.Count; j++)
-        {
-            var a = placed[i];
-            var b = placed[j];
-            var apart = a.X + a.W <= b.X || b.X + b.W <= a.X || a.Y + a.H <= b.Y || b.Y + b.H <= a.Y;
-            Assert.True(apart, $"cells {a} and {b} overlap");
-        }
+            for (var j = i + 1; j < placed.Count; j++)
+            {
+                var a = placed[i];
+                var b = placed[j];
+                var apart = a.X + a.W <= b.X || b.X + b.W <= a.X || a.Y + a.H <= b.Y || b.Y + b.H <= a.Y;
+                Assert.True(apart, $"cells {a} and {b} overlap");
+            }
         Assert.False(packer.TryPlace(SpriteAtlas.PageSize + 8, 8, out _, out _), "a cell wider than the page");
     }
 
@@ -47,25 +47,25 @@ public sealed class SpriteAtlasTests
         const int w = 3, h = 2;
         var px = new byte[w * h * 4];
         for (var y = 0; y < h; y++)
-        for (var x = 0; x < w; x++)
-        {
-            var i = (y * w + x) * 4;
-            px[i] = (byte)(10 + x);
-            px[i + 1] = (byte)(20 + y);
-            px[i + 3] = 255;
-        }
+            for (var x = 0; x < w; x++)
+            {
+                var i = (y * w + x) * 4;
+                px[i] = (byte)(10 + x);
+                px[i + 1] = (byte)(20 + y);
+                px[i + 3] = 255;
+            }
         var cw = SpriteAtlas.RoundUp(w + 2 * SpriteAtlas.Border);
         var ch = SpriteAtlas.RoundUp(h + 2 * SpriteAtlas.Border);
         var cell = SpriteAtlas.Bordered(px, w, h, cw, ch);
 
         Assert.Equal(cw * ch * 4, cell.Length);
         for (var y = 0; y < ch; y++)
-        for (var x = 0; x < cw; x++)
-        {
-            var sx = Math.Clamp(x - SpriteAtlas.Border, 0, w - 1);
-            var sy = Math.Clamp(y - SpriteAtlas.Border, 0, h - 1);
-            var i = (y * cw + x) * 4;
-            Assert.True(cell[i] == 10 + sx && cell[i + 1] == 20 + sy && cell[i + 3] == 255, $"cell pixel ({x}, {y})");
-        }
+            for (var x = 0; x < cw; x++)
+            {
+                var sx = Math.Clamp(x - SpriteAtlas.Border, 0, w - 1);
+                var sy = Math.Clamp(y - SpriteAtlas.Border, 0, h - 1);
+                var i = (y * cw + x) * 4;
+                Assert.True(cell[i] == 10 + sx && cell[i + 1] == 20 + sy && cell[i + 3] == 255, $"cell pixel ({x}, {y})");
+            }
     }
 }

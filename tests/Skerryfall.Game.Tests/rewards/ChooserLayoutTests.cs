@@ -46,8 +46,8 @@ public class ChooserLayoutTests
         Assert.Equal(9, labels.Count); // title, reason, three names, three descriptions, the status line
 
         for (var i = 0; i < buttons.Count; i++)
-        for (var j = i + 1; j < buttons.Count; j++)
-            Assert.False(Overlap(buttons[i].rect, buttons[j].rect), $"{buttons[i].name} overlaps {buttons[j].name}");
+            for (var j = i + 1; j < buttons.Count; j++)
+                Assert.False(Overlap(buttons[i].rect, buttons[j].rect), $"{buttons[i].name} overlaps {buttons[j].name}");
         for (var i = 0; i < labels.Count; i++)
         {
             Assert.True(Inside(labels[i].rect, labels[i].parent), $"{labels[i].name} leaves its card");

@@ -29,8 +29,8 @@ public sealed class BadFileTests
     {
         var data = new TheoryData<string, Bad>();
         foreach (var file in new[] { Settings, Config, Accounts, Achievements })
-        foreach (var bad in Enum.GetValues<Bad>())
-            data.Add(file, bad);
+            foreach (var bad in Enum.GetValues<Bad>())
+                data.Add(file, bad);
         return data;
     }
 

@@ -244,10 +244,10 @@ public class WaveSpawnerTests
             Assert.NotEqual(Vector3.Zero, p);
         }
         for (var i = 0; i < waves.Count; i++)
-        for (var j = i + 1; j < waves.Count; j++)
-        {
-            var d = waves[i].Transform.Position2 - waves[j].Transform.Position2;
-            Assert.True(d.Length() >= apart - 1e-4f, $"two waves {d.Length():F2} apart");
-        }
+            for (var j = i + 1; j < waves.Count; j++)
+            {
+                var d = waves[i].Transform.Position2 - waves[j].Transform.Position2;
+                Assert.True(d.Length() >= apart - 1e-4f, $"two waves {d.Length():F2} apart");
+            }
     }
 }
