@@ -151,6 +151,9 @@ public sealed unsafe class RaylibHost : IDisposable
         _options = options;
         _log = log;
         _fileLog = fileLog;
+        // Room for the heaviest battles' frames (a long battle with every effect on draws about 1,300 world
+        // commands after culling), so the draw list does not grow in the middle of one.
+        _draw.Reserve(world: 4096, canvas: 1024, stripPoints: 16384);
     }
 
     public FontAtlas Font => _font ?? throw new InvalidOperationException("the window is not open");

@@ -97,6 +97,23 @@ public sealed class DrawList
     /// <summary>World commands dropped since the last <see cref="Clear"/> because they lay outside the view.</summary>
     public int CulledWorld { get; private set; }
 
+    /// <summary>
+    /// Makes room up front for this many world commands, canvas commands and strip points, so a list that will
+    /// carry a late battle's frames never grows while they are drawn (it still grows past these if it must).
+    /// </summary>
+    public void Reserve(int world, int canvas, int stripPoints)
+    {
+        if (_world.Length < world)
+        {
+            Array.Resize(ref _world, world);
+            _spare = new DrawCommand[world];
+            _keys = new long[world];
+        }
+        if (_canvas.Length < canvas) Array.Resize(ref _canvas, canvas);
+        if (_strip.Length < stripPoints) Array.Resize(ref _strip, stripPoints);
+        if (_counts.Length < CountingRange + 1) _counts = new int[CountingRange + 1];
+    }
+
     /// <summary>Empties the lists; the view set for culling stays.</summary>
     public void Clear()
     {
