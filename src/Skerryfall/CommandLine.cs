@@ -59,7 +59,7 @@ public static class CommandLine
     public const float MaxSpeed = 100f;
 
     /// <summary>The options of one parse (a symbol belongs to one command tree).</summary>
-    private sealed class Spec
+    private sealed class OptionSet
     {
         public readonly Option<string> DataDir = new("--data-dir")
         {
@@ -217,7 +217,7 @@ public static class CommandLine
     /// </summary>
     public static LaunchRequest? Parse(string[] args, IEnumerable<string> sceneNames, out ParseResult parse, out string error)
     {
-        var o = new Spec();
+        var o = new OptionSet();
         parse = o.Root().Parse(args, Parsing);
         if (parse.Errors.Count > 0)
         {

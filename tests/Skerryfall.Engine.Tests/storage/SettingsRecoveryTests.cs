@@ -101,11 +101,11 @@ public sealed class SettingsRecoveryTests : IDisposable
     [Fact]
     public void A_named_pipe_in_place_of_the_profile_is_never_waited_on()
     {
-        if (!SpecialFiles.CanMakePipes) return;
-        SpecialFiles.MakePipe(SettingsPath);
+        if (!NamedPipes.CanMakePipes) return;
+        NamedPipes.MakePipe(SettingsPath);
         File.WriteAllText(BackupPath, Backup);
 
-        var supplies = SpecialFiles.WithoutHanging(SettingsPath, () =>
+        var supplies = NamedPipes.WithoutHanging(SettingsPath, () =>
         {
             using var store = Open();
             store.Drain();
@@ -121,10 +121,10 @@ public sealed class SettingsRecoveryTests : IDisposable
     [Fact]
     public void A_named_pipe_in_place_of_the_temporary_file_does_not_stop_saves()
     {
-        if (!SpecialFiles.CanMakePipes) return;
-        SpecialFiles.MakePipe(SettingsPath + ".tmp");
+        if (!NamedPipes.CanMakePipes) return;
+        NamedPipes.MakePipe(SettingsPath + ".tmp");
 
-        var written = SpecialFiles.WithoutHanging(SettingsPath + ".tmp", () =>
+        var written = NamedPipes.WithoutHanging(SettingsPath + ".tmp", () =>
         {
             using var store = Open();
             store.SetInt("wuzinum", 7);

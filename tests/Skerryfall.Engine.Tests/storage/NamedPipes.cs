@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Skerryfall.Engine.Tests.Storage;
 
 /// <summary>Entries that are not regular files, put where a data file should be (Unix only).</summary>
-internal static class SpecialFiles
+internal static class NamedPipes
 {
     public static bool CanMakePipes => OperatingSystem.IsLinux() || OperatingSystem.IsMacOS();
 
