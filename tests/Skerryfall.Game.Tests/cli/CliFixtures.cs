@@ -102,17 +102,7 @@ public static class Exe
                 else psi.Environment[k] = v;
             }
 
-        using var p = Process.Start(psi)!;
-        p.StandardInput.Close();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        var exited = p.WaitForExit(timeoutMs);
-        if (!exited)
-        {
-            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-            p.WaitForExit();
-        }
-        return new Result(exited ? p.ExitCode : -1, stdout.Result, stderr.Result, !exited);
+        return Collect(psi, timeoutMs);
     }
 
     /// <summary>
@@ -133,6 +123,12 @@ public static class Exe
         };
         foreach (var a in new[] { "-rm", "sh", "-c", setup + "\nexec \"$@\"", "sh", DotnetHost(), DllPath }) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        return Collect(psi, timeoutMs);
+    }
+
+    /// <summary>Starts the process, reads its output and waits for it; one past the time limit is ended, tree and all.</summary>
+    private static Result Collect(ProcessStartInfo psi, int timeoutMs)
+    {
         using var p = Process.Start(psi)!;
         p.StandardInput.Close();
         var stdout = p.StandardOutput.ReadToEndAsync();
