@@ -352,9 +352,11 @@ public static class CommandLine
         return null;
     }
 
-    private static string Show(double v) => v.ToString(CultureInfo.InvariantCulture);
+    /// <summary>A number as the command line's messages write it.</summary>
+    internal static string Show(double v) => v.ToString(CultureInfo.InvariantCulture);
 
-    private static int? ParseInt(ArgumentResult r, string name)
+    /// <summary>A whole-number argument, or an error on the parse naming the option (shared with the simulator's command).</summary>
+    internal static int? ParseInt(ArgumentResult r, string name)
     {
         var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
         if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)) return v;
@@ -362,7 +364,8 @@ public static class CommandLine
         return null;
     }
 
-    private static double? ParseDouble(ArgumentResult r, string name)
+    /// <summary>A finite number argument, or an error on the parse naming the option.</summary>
+    internal static double? ParseDouble(ArgumentResult r, string name)
     {
         var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
         if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v)) return v;

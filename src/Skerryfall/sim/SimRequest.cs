@@ -41,21 +41,21 @@ public sealed class SimOptions
         Description = "seconds of game time per battle",
         HelpName = "S",
         Required = true,
-        CustomParser = r => ParseDouble(r, "--seconds"),
+        CustomParser = r => CommandLine.ParseDouble(r, "--seconds"),
     };
 
     public readonly Option<float?> Speed = new("--speed")
     {
         Description = "the game speed of every battle",
         HelpName = "X",
-        CustomParser = r => (float?)ParseDouble(r, "--speed"),
+        CustomParser = r => (float?)CommandLine.ParseDouble(r, "--speed"),
     };
 
     public readonly Option<int?> Jobs = new("--jobs")
     {
         Description = "battles run at once (default: one per processor)",
         HelpName = "N",
-        CustomParser = r => ParseInt(r, "--jobs"),
+        CustomParser = r => CommandLine.ParseInt(r, "--jobs"),
     };
 
     public readonly Option<string> Out = new("--out")
@@ -73,7 +73,7 @@ public sealed class SimOptions
     {
         Description = "wall seconds after which a battle counts as hung and is ended (default: 120 + the game seconds)",
         HelpName = "S",
-        CustomParser = r => ParseDouble(r, "--timeout"),
+        CustomParser = r => CommandLine.ParseDouble(r, "--timeout"),
     };
 
     public Command Command()
@@ -91,10 +91,10 @@ public sealed class SimOptions
         if (seeds == null) return null;
         var seconds = parse.GetValue(Seconds) ?? 0;
         if (!(seconds > 0 && seconds <= CommandLine.MaxSeconds))
-            return Fail(out error, $"--seconds must be more than 0 and at most {Show(CommandLine.MaxSeconds)}, not {Show(seconds)}");
+            return Fail(out error, $"--seconds must be more than 0 and at most {CommandLine.Show(CommandLine.MaxSeconds)}, not {CommandLine.Show(seconds)}");
         var speed = parse.GetValue(Speed);
         if (speed is { } x && !(x > 0 && x <= CommandLine.MaxSpeed))
-            return Fail(out error, $"--speed must be more than 0 and at most {Show(CommandLine.MaxSpeed)}, not {Show(x)}");
+            return Fail(out error, $"--speed must be more than 0 and at most {CommandLine.Show(CommandLine.MaxSpeed)}, not {CommandLine.Show(x)}");
         var jobs = parse.GetValue(Jobs) ?? Math.Clamp(Environment.ProcessorCount, 1, MaxJobs);
         if (jobs < 1 || jobs > MaxJobs) return Fail(out error, $"--jobs must be from 1 to {MaxJobs}, not {jobs}");
         var outDir = parse.GetValue(Out) ?? DefaultOutDir;
@@ -103,7 +103,7 @@ public sealed class SimOptions
         if (File.Exists(outDir)) return Fail(out error, $"--out '{outDir}' is a file, not a folder");
         var timeout = parse.GetValue(Timeout) ?? 120 + seconds;
         if (!(timeout > 0 && timeout <= CommandLine.MaxSeconds))
-            return Fail(out error, $"--timeout must be more than 0 and at most {Show(CommandLine.MaxSeconds)}, not {Show(timeout)}");
+            return Fail(out error, $"--timeout must be more than 0 and at most {CommandLine.Show(CommandLine.MaxSeconds)}, not {CommandLine.Show(timeout)}");
         error = "";
         return new SimRequest
         {
@@ -163,24 +163,6 @@ public sealed class SimOptions
     private static SimRequest? Fail(out string error, string line)
     {
         error = line;
-        return null;
-    }
-
-    private static string Show(double v) => v.ToString(CultureInfo.InvariantCulture);
-
-    private static int? ParseInt(ArgumentResult r, string name)
-    {
-        var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
-        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)) return v;
-        r.AddError($"{name} needs a whole number, not '{text}'");
-        return null;
-    }
-
-    private static double? ParseDouble(ArgumentResult r, string name)
-    {
-        var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
-        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v)) return v;
-        r.AddError($"{name} needs a number, not '{text}'");
         return null;
     }
 }

@@ -127,7 +127,7 @@ public static class Exe
     }
 
     /// <summary>Starts the process, reads its output and waits for it; one past the time limit is ended, tree and all.</summary>
-    private static Result Collect(ProcessStartInfo psi, int timeoutMs)
+    public static Result Collect(ProcessStartInfo psi, int timeoutMs)
     {
         using var p = Process.Start(psi)!;
         p.StandardInput.Close();
@@ -368,17 +368,7 @@ public static class DrivenWindow
         psi.Environment["GAME_DLL"] = Exe.DllPath;
         if (env != null)
             foreach (var (k, v) in env) psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
-        p.StandardInput.Close();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        var exited = p.WaitForExit(timeoutMs);
-        if (!exited)
-        {
-            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-            p.WaitForExit();
-        }
-        return new Exe.Result(exited ? p.ExitCode : -1, stdout.Result, stderr.Result, !exited);
+        return Exe.Collect(psi, timeoutMs);
     }
 
     /// <summary>The KEY=value lines a script printed.</summary>
